@@ -1,0 +1,186 @@
+using System.Numerics;
+using Morrowquill.Host.Input;
+using Morrowquill.Host.Scene;
+
+namespace Morrowquill.Host.UI;
+
+/// <summary>
+/// The interface of one world: which element is under the pointer, button clicks, and the
+/// focused text-entry field. Runs at the pointer step, after the world's own pointer events.
+/// </summary>
+public sealed class UISystem : IWorldService
+{
+    private readonly List<UIElement> _elements = [];
+    private readonly List<UIElement> _ordered = [];
+    private World? _world;
+    private Button? _pressed;
+    private Button? _hoveredButton;
+
+    public void Attach(World world)
+    {
+        _world = world;
+        world.AddPhaseHandler(FramePhase.Pointer, Step);
+    }
+
+    internal void Register(UIElement e)
+    {
+        _elements.Add(e);
+    }
+
+    internal void Unregister(UIElement e)
+    {
+        _elements.Remove(e);
+        if (ReferenceEquals(_pressed, e))
+            _pressed = null;
+        if (ReferenceEquals(_hoveredButton, e))
+            _hoveredButton = null;
+        if (ReferenceEquals(Focused, e))
+            Focused = null;
+    }
+
+    /// <summary>The topmost shown ray-target element under the pointer, as of the last step.</summary>
+    public UIElement? Hovered { get; private set; }
+
+    /// <summary>Whether the pointer is over an interface element that catches it.</summary>
+    public bool IsPointerOverUI => Hovered is not null;
+
+    public InputField? Focused { get; private set; }
+
+    /// <summary>Every shown element in drawing order (back to front).</summary>
+    public IReadOnlyList<UIElement> DrawOrder()
+    {
+        RefreshOrder();
+        return _ordered;
+    }
+
+    private void RefreshOrder()
+    {
+        // Hierarchy order changes with re-parenting too, so the order is rebuilt each time it
+        // is asked for; the list is reused.
+        _ordered.Clear();
+        if (_elements.Count == 0 || _world is null)
+            return;
+        foreach (var root in _world.RootObjects)
+            Collect(root.Transform);
+    }
+
+    private void Collect(Transform t)
+    {
+        var obj = t.GameObject;
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+            return;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UIElement { Enabled: true } e)
+                _ordered.Add(e);
+        }
+        for (var i = 0; i < t.Children.Count; i++)
+            Collect(t.Children[i]);
+    }
+
+    private void Step()
+    {
+        var world = _world!;
+        var input = world.Input;
+        if (_elements.Count == 0)
+        {
+            Hovered = null;
+            return;
+        }
+        RefreshOrder();
+        UIElement? top = null;
+        if (input.PointerPresent)
+        {
+            for (var i = _ordered.Count - 1; i >= 0; i--)
+            {
+                var e = _ordered[i];
+                if (e.raycastTarget && e.Contains(input.MousePosition))
+                {
+                    top = e;
+                    break;
+                }
+            }
+        }
+        Hovered = top;
+        var button = top as Button;
+        if (!ReferenceEquals(button, _hoveredButton))
+        {
+            if (_hoveredButton is not null)
+                _hoveredButton.IsHovered = false;
+            _hoveredButton = button;
+            if (button is not null)
+                button.IsHovered = true;
+        }
+        if (input.PressedThisFrame)
+        {
+            _pressed = button is { interactable: true } ? button : null;
+            if (_pressed is not null)
+                _pressed.IsPressed = true;
+            var field = top as InputField;
+            if (!ReferenceEquals(field, Focused))
+                SetFocus(field);
+        }
+        if (input.ReleasedThisFrame && _pressed is not null)
+        {
+            var pressed = _pressed;
+            _pressed = null;
+            pressed.IsPressed = false;
+            if (ReferenceEquals(pressed, button) && pressed.IsActiveAndEnabled)
+                pressed.Click();
+        }
+        if (Focused is not null)
+            Type(Focused, input);
+    }
+
+    private void SetFocus(InputField? field)
+    {
+        if (Focused is not null)
+        {
+            Focused.isFocused = false;
+            var old = Focused;
+            Focused = null;
+            old.onEndEdit.Invoke(_world!, $"InputField \"{old.GameObject.Path}\"");
+        }
+        Focused = field;
+        if (field is not null)
+        {
+            field.isFocused = true;
+            field.CaretPosition = field.text.Length;
+        }
+    }
+
+    private void Type(InputField field, InputState input)
+    {
+        if (!field.IsActiveAndEnabled)
+        {
+            SetFocus(null);
+            return;
+        }
+        foreach (var c in input.TypedText)
+        {
+            if (char.IsControl(c) || field.characterLimit > 0 && field.text.Length >= field.characterLimit)
+                continue;
+            field.text = field.text.Insert(field.CaretPosition, c.ToString());
+            field.CaretPosition++;
+        }
+        if (input.GetKeyDown(KeyCode.Backspace) && field.CaretPosition > 0)
+        {
+            field.text = field.text.Remove(field.CaretPosition - 1, 1);
+            field.CaretPosition--;
+        }
+        if (input.GetKeyDown(KeyCode.Left))
+            field.CaretPosition = Math.Max(0, field.CaretPosition - 1);
+        if (input.GetKeyDown(KeyCode.Right))
+            field.CaretPosition = Math.Min(field.text.Length, field.CaretPosition + 1);
+        if (input.GetKeyDown(KeyCode.Return))
+            SetFocus(null);
+    }
+
+    /// <summary>The screen point at the centre of an element (for taps from scripts).</summary>
+    public static Vector2 CenterOf(UIElement e)
+    {
+        var r = e.ScreenRect;
+        return new Vector2(r.X + (r.Z / 2f), r.Y + (r.W / 2f));
+    }
+}
