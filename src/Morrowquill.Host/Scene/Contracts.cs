@@ -81,3 +81,72 @@ public sealed class CodeSceneSource : ISceneSource
         public void Build(World world) => build(world);
     }
 }
+
+/// <summary>
+/// A component that checks its own content once its scene is built and before the scene's first
+/// frame: story files it names, operations it binds, pictures it shows. Mistakes reported here
+/// stop the scene load like any other content error.
+/// </summary>
+public interface IContentChecked
+{
+    void CheckContent(ContentCheck check);
+}
+
+/// <summary>Where a component came from in a content file, and a place to report what is wrong with it.</summary>
+public sealed class ContentCheck
+{
+    private readonly List<string> _errors;
+    private readonly Action<string> _warn;
+
+    public ContentCheck(World world, string file, int line, List<string> errors, Action<string> warn)
+    {
+        World = world;
+        File = file;
+        Line = line;
+        _errors = errors;
+        _warn = warn;
+    }
+
+    public World World { get; }
+
+    /// <summary>The content file the component was written in.</summary>
+    public string File { get; }
+
+    /// <summary>The line of the component in that file (0 when unknown).</summary>
+    public int Line { get; }
+
+    /// <summary>Reports a mistake at a line of a file (the component's own place by default).</summary>
+    public void Error(string problem, string? file = null, int line = -1)
+    {
+        var f = file ?? File;
+        var l = line < 0 ? (file is null ? Line : 0) : line;
+        _errors.Add(l > 0 ? $"{f}:{l}: {problem}" : $"{f}: {problem}");
+    }
+
+    /// <summary>Writes a content warning line (the scene still loads).</summary>
+    public void Warning(string problem) => _warn(problem);
+
+    /// <summary>Checks that an operation names an object, component and method that exist now.</summary>
+    public bool CheckOperation(Operation operation, string? file = null, int line = -1)
+    {
+        var obj = World.FindByPath(operation.ObjectPath) ?? World.TryFind(operation.ObjectPath);
+        if (obj is null)
+        {
+            Error($"{operation}: no object at \"{operation.ObjectPath}\"", file, line);
+            return false;
+        }
+        var component = obj.Components.FirstOrDefault(c => Operation.NameMatches(c.GetType(), operation.ComponentName));
+        if (component is null)
+        {
+            Error($"{operation}: \"{obj.Path}\" has no {operation.ComponentName} component", file, line);
+            return false;
+        }
+        var problem = operation.CheckAgainst(component.GetType());
+        if (problem is not null)
+        {
+            Error($"{operation}: {problem}", file, line);
+            return false;
+        }
+        return true;
+    }
+}

@@ -619,9 +619,25 @@ public sealed partial class World
         {
             plan.Build(this);
         }
+        catch (ContentException ex)
+        {
+            // Found only once the objects exist (bindings to kept objects, story files): the
+            // half-built scene is dropped so nothing of it runs.
+            _batch = null;
+            _batchDepth = 0;
+            for (var i = _roots.Count - 1; i >= 0; i--)
+            {
+                if (!_roots[i].KeepAcrossLoads)
+                    DestroyImmediate(_roots[i]);
+            }
+            LastContentError = ex;
+            Log.Error(ex.Message);
+            return false;
+        }
         finally
         {
-            EndBatch();
+            if (_batchDepth > 0)
+                EndBatch();
         }
         SceneLoaded?.Invoke(name);
         return true;

@@ -1,0 +1,170 @@
+using Morrowquill.Host.Scene;
+
+namespace Morrowquill.Host.Audio;
+
+/// <summary>A sound file of content/sounds, known by name (its file name without extension).</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, string path, float length)
+    {
+        this.name = name;
+        Path = path;
+        this.length = length;
+    }
+
+    public string name { get; }
+
+    /// <summary>The file; "" for a clip made in memory.</summary>
+    public string Path { get; }
+
+    /// <summary>Length in seconds.</summary>
+    public float length { get; }
+
+    public override string ToString() => name;
+}
+
+/// <summary>
+/// A sound player on an object: a clip, playing or not, the play position, loop and volume.
+/// The model advances itself with game time; the window's sound back end plays what it says.
+/// </summary>
+public sealed class AudioSource : Behaviour
+{
+    public AudioClip? clip;
+
+    public bool loop;
+
+    public bool playOnAwake;
+
+    public float volume = 1f;
+
+    public float pitch = 1f;
+
+    /// <summary>Plays at its own volume whatever the master volume is.</summary>
+    public bool ignoreListenerVolume;
+
+    /// <summary>Whether the clip is playing now (false while paused).</summary>
+    public bool isPlaying { get; private set; }
+
+    /// <summary>Paused: stopped with its position kept.</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>The play position in seconds.</summary>
+    public float time { get; set; }
+
+    /// <summary>Bumped on every Play from the start, so a back end restarts the sound.</summary>
+    public int PlayCount { get; private set; }
+
+    protected internal override void Awake()
+    {
+        World.Service<AudioSystem>().Register(this);
+        if (playOnAwake && clip is not null)
+            Play();
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (isPlaying)
+            Stop();
+    }
+
+    protected internal override void OnDestroy() => World.Service<AudioSystem>().Unregister(this);
+
+    /// <summary>Plays the clip from the start.</summary>
+    public void Play()
+    {
+        time = 0f;
+        isPlaying = clip is not null;
+        IsPaused = false;
+        PlayCount++;
+    }
+
+    public void Pause()
+    {
+        if (!isPlaying)
+            return;
+        isPlaying = false;
+        IsPaused = true;
+    }
+
+    public void UnPause()
+    {
+        if (!IsPaused)
+            return;
+        IsPaused = false;
+        isPlaying = true;
+    }
+
+    public void Stop()
+    {
+        isPlaying = false;
+        IsPaused = false;
+        time = 0f;
+    }
+
+    /// <summary>Plays a clip once over whatever plays now.</summary>
+    public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f) =>
+        World.Service<AudioSystem>().PlayOneShot(this, oneShot, volumeScale);
+
+    /// <summary>The volume the back end uses: own volume times master volume unless ignored.</summary>
+    public float EffectiveVolume(float masterVolume) => Math.Clamp(volume, 0f, 1f) * (ignoreListenerVolume ? 1f : masterVolume);
+
+    internal void Advance(float dt)
+    {
+        if (!isPlaying || clip is null)
+            return;
+        time += dt * pitch;
+        if (time < clip.length)
+            return;
+        if (loop && clip.length > 0f)
+        {
+            time %= clip.length;
+        }
+        else
+        {
+            isPlaying = false;
+            time = 0f;
+        }
+    }
+}
+
+/// <summary>The sound of one world: the master volume, the sources and one-shot sounds.</summary>
+public sealed class AudioSystem : IWorldService
+{
+    private readonly List<AudioSource> _sources = [];
+    private readonly List<(AudioSource Source, AudioClip Clip, float Volume)> _oneShots = [];
+    private float _masterVolume = 1f;
+    private World? _world;
+
+    public void Attach(World world)
+    {
+        _world = world;
+        world.AddPhaseHandler(FramePhase.Motion, Advance);
+    }
+
+    /// <summary>The master volume, 0 to 1 (the listener's volume).</summary>
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set => _masterVolume = Math.Clamp(value, 0f, 1f);
+    }
+
+    public IReadOnlyList<AudioSource> Sources => _sources;
+
+    /// <summary>One-shot sounds asked for since the back end last took them.</summary>
+    public IReadOnlyList<(AudioSource Source, AudioClip Clip, float Volume)> PendingOneShots => _oneShots;
+
+    public void ClearOneShots() => _oneShots.Clear();
+
+    internal void Register(AudioSource s) => _sources.Add(s);
+
+    internal void Unregister(AudioSource s) => _sources.Remove(s);
+
+    internal void PlayOneShot(AudioSource s, AudioClip clip, float volume) => _oneShots.Add((s, clip, volume));
+
+    private void Advance()
+    {
+        var dt = _world!.Time.DeltaTime;
+        for (var i = 0; i < _sources.Count; i++)
+            _sources[i].Advance(dt);
+    }
+}
