@@ -129,10 +129,10 @@ public static class SaveFileCodec
 
         var names = ClassNames.For(owner);
         using var writer = new RecordWriter(stream);
-        const int rootId = 1;
-        const int libraryId = 2;
-        const int inventoryId = 3;
-        const int listId = 4;
+        int rootId = writer.NewObject();
+        int libraryId = writer.NewObject();
+        int inventoryId = writer.NewObject();
+        int listId = writer.NewObject();
         writer.Header(rootId);
         writer.Library(libraryId, LibraryName);
 
@@ -151,10 +151,7 @@ public static class SaveFileCodec
 
         writer.EndArray();
 
-        // The .NET serialiser leaves one object id unused when it writes a list of one of the
-        // game's classes; the same gap keeps the two outputs identical.
-        writer.SkipId();
-        int itemsId = writer.NextId();
+        int itemsId = writer.NewObject();
         writer.SystemClassWithMembersAndTypes(listId, names.List, [
             ("_items", MemberType.Class(names.ObjSettingArray, libraryId)),
             ("_size", MemberType.Int32()),
@@ -164,11 +161,13 @@ public static class SaveFileCodec
         writer.Int32(count);
         writer.Int32(listVersion ?? count);
 
-        int firstEntryId = writer.ReserveIds(count);
         writer.BinaryArraySingle(itemsId, capacity, MemberType.Class(names.ObjSetting, libraryId));
+        int firstEntryId = 0;
         for (int i = 0; i < count; i++)
         {
-            writer.Reference(firstEntryId + i);
+            int id = writer.NewObject();
+            firstEntryId = i == 0 ? id : firstEntryId;
+            writer.Reference(id);
         }
 
         writer.Nulls(capacity - count);
@@ -176,6 +175,7 @@ public static class SaveFileCodec
 
         for (int i = 0; i < count; i++)
         {
+            // The entries took consecutive ids above: nothing else was looked up in between.
             int id = firstEntryId + i;
             if (i == 0)
             {
@@ -390,7 +390,8 @@ public static class SaveFileCodec
         SerializationRecord record => record.TypeName.AssemblyName?.Name is { } library and not LibraryName
             ? $"a \"{Shorten(record.TypeName.FullName)}\" of the library \"{Shorten(library)}\""
             : $"a \"{Shorten(record.TypeName.FullName)}\"",
-        _ => $"a {value.GetType().Name} value",
+        string => "a string",
+        _ => $"a value of type {value.GetType().Name}",
     };
 
     // Names come from the file; keep a hostile one from flooding the log.
@@ -442,7 +443,10 @@ public static class SaveFileCodec
     }
 
     /// <summary>
-    /// Writes MS-NRBF records and hands out object ids in the order the .NET serialiser does.
+    /// Writes MS-NRBF records and numbers objects as the .NET serialiser does: it draws the next
+    /// number each time it looks an object up, unless it looked up the same object just before,
+    /// and gives that number to the object if the object is new. A string met again after another
+    /// object therefore leaves a number unused, as in that serialiser's output.
     /// </summary>
     private sealed class RecordWriter : IDisposable
     {
@@ -463,20 +467,17 @@ public static class SaveFileCodec
 
         private readonly BinaryWriter _out;
         private readonly Dictionary<object, int> _stringIds = new(ReferenceEqualityComparer.Instance);
-        private int _nextId = 5;
+        private int _nextId = 1;
+        private object? _lastLookedUp;
         private int _pendingNulls;
 
         public RecordWriter(Stream stream) => _out = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
 
-        public int NextId() => _nextId++;
-
-        public void SkipId() => _nextId++;
-
-        public int ReserveIds(int count)
+        /// <summary>The id of an object met for the first time that nothing else can share.</summary>
+        public int NewObject()
         {
-            int first = _nextId;
-            _nextId += count;
-            return first;
+            _lastLookedUp = null;
+            return _nextId++;
         }
 
         public void Header(int rootId)
@@ -557,13 +558,20 @@ public static class SaveFileCodec
 
         public void StringMember(string value)
         {
+            bool again = ReferenceEquals(value, _lastLookedUp);
+            _lastLookedUp = value;
             if (_stringIds.TryGetValue(value, out int id))
             {
+                if (!again)
+                {
+                    _nextId++;
+                }
+
                 Reference(id);
                 return;
             }
 
-            id = NextId();
+            id = _nextId++;
             _stringIds.Add(value, id);
             _out.Write(BinaryObjectString);
             _out.Write(id);

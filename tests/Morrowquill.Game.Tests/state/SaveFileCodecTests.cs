@@ -75,10 +75,10 @@ public class SaveFileCodecTests
     [InlineData(299, new byte[] { 0x0E, 0x2B, 1, 0, 0 })]
     public void A_run_of_nulls_in_items_takes_the_shortest_record(int nulls, byte[] expected)
     {
-        // Ids: 5 "null", 6 left unused, 7 _items, 8 the single entry.
+        // Ids: 5 "null", 6 _items, 7 the single entry.
         byte[] file = Bytes(WithEntries(1), capacity: 1 + nulls);
 
-        byte[] entryRefThenNullsThenEntry = [0x09, 8, 0, 0, 0, .. expected, 0x05, 8, 0, 0, 0];
+        byte[] entryRefThenNullsThenEntry = [0x09, 7, 0, 0, 0, .. expected, 0x05, 7, 0, 0, 0];
         Assert.Equal(1, Occurrences(file, entryRefThenNullsThenEntry));
     }
 
@@ -175,9 +175,9 @@ public class SaveFileCodecTests
             { "an entry member missing", Patch(three, "activo", "activa"), "lacks the member \"activo\"" },
             { "nine inventory slots", Patch(fresh, [0x11, 3, 0, 0, 0, 10, 0, 0, 0, 0x0D, 10], [0x11, 3, 0, 0, 0, 9, 0, 0, 0, 0x0D, 9]), "9 slots" },
             { "eleven inventory slots", Patch(fresh, [0x11, 3, 0, 0, 0, 10, 0, 0, 0, 0x0D, 10], [0x11, 3, 0, 0, 0, 11, 0, 0, 0, 0x0D, 11]), "11 slots" },
-            { "size above capacity", Patch(three, ListValues(7, 3, 3), ListValues(7, 5, 3)), "claims 5 entries in a capacity of 4" },
-            { "negative size", Patch(three, ListValues(7, 3, 3), ListValues(7, -1, 3)), "claims -1 entries" },
-            { "a null entry within the size", Patch(oneInThree, ListValues(7, 1, 1), ListValues(7, 2, 1)), "entry 2 of 2 is missing" },
+            { "size above capacity", Patch(three, ListValues(6, 3, 3), ListValues(6, 5, 3)), "claims 5 entries in a capacity of 4" },
+            { "negative size", Patch(three, ListValues(6, 3, 3), ListValues(6, -1, 3)), "claims -1 entries" },
+            { "a null entry within the size", Patch(oneInThree, ListValues(6, 1, 1), ListValues(6, 2, 1)), "entry 2 of 2 is missing" },
             { "absurd capacity", Patch(Patch(roomy, Int32(300), Int32(100_000_000)), [0x0E, .. Int32(299)], [0x0E, .. Int32(100_000_000 - 1)]), "capacity of 100000000" },
             { "data after the end", [.. three, 0], "data after the end" },
         };
