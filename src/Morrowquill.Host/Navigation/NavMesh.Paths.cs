@@ -10,8 +10,9 @@ public sealed partial class NavMesh
     /// The shortest walk, as straight lines between corners, from the walkable point nearest
     /// <paramref name="start"/> to the walkable point nearest <paramref name="end"/>; when that
     /// point lies on another island, to the nearest point of the start's island instead
-    /// (<see cref="NavPathStatus.Partial"/>). Polygons are searched with A* over the middles of
-    /// the edges between them, then the corridor found is pulled tight.
+    /// (<see cref="NavPathStatus.Partial"/>). Polygons are searched with A*, each edge between two
+    /// polygons crossed at its point nearest the straight way on, then the corridor found is
+    /// pulled tight.
     /// </summary>
     /// <exception cref="InvalidOperationException">The mesh is empty.</exception>
     public NavPath FindPath(Vector3 start, Vector3 end)
@@ -93,16 +94,16 @@ public sealed partial class NavMesh
                 {
                     continue;
                 }
-                var middle = (link.A + link.B) / 2;
-                float through = cost[polygon] + Vector3.Distance(entry[polygon], middle);
+                var crossing = BestCrossing(link, entry[polygon], to);
+                float through = cost[polygon] + Vector3.Distance(entry[polygon], crossing);
                 if (state[next] == PathScratch.Unseen || through < cost[next])
                 {
                     state[next] = PathScratch.Opened;
                     cost[next] = through;
-                    entry[next] = middle;
+                    entry[next] = crossing;
                     parent[next] = polygon;
                     parentLink[next] = linkBase + k;
-                    open.Enqueue(next, through + Vector3.Distance(middle, to));
+                    open.Enqueue(next, through + Vector3.Distance(crossing, to));
                 }
             }
         }
@@ -113,6 +114,47 @@ public sealed partial class NavMesh
             corridor.Add(links[parentLink[polygon]]);
         }
         corridor.Reverse();
+    }
+
+    /// <summary>
+    /// Where to cross a portal on the way from <paramref name="from"/> to <paramref name="to"/>:
+    /// the point of it nearest the straight line between them (seen from above), which makes
+    /// from-crossing-to the shortest way through it. Edge middles would misjudge wide portals.
+    /// </summary>
+    private static Vector3 BestCrossing(NavLink link, Vector3 from, Vector3 to)
+    {
+        double ax = link.A.X, az = link.A.Z;
+        double px = link.B.X - ax, pz = link.B.Z - az;
+        double lengthSquared = px * px + pz * pz;
+        if (lengthSquared <= 1e-18)
+        {
+            return link.A;
+        }
+        double fromSide = px * (from.Z - az) - pz * (from.X - ax);
+        double toSide = px * (to.Z - az) - pz * (to.X - ax);
+        double tx = to.X, tz = to.Z;
+        if (fromSide * toSide > 0)
+        {
+            // Both on one side: aim at the target's mirror image across the portal's line.
+            double k = 2 * toSide / lengthSquared;
+            tx += k * pz;
+            tz -= k * px;
+            toSide = -toSide;
+        }
+        double t;
+        double denominator = fromSide - toSide;
+        if (Math.Abs(denominator) <= 1e-18)
+        {
+            // From and target on the portal's line: take the portal point nearest to from.
+            t = ((from.X - ax) * px + (from.Z - az) * pz) / lengthSquared;
+        }
+        else
+        {
+            double s = fromSide / denominator;
+            double cx = from.X + (tx - from.X) * s, cz = from.Z + (tz - from.Z) * s;
+            t = ((cx - ax) * px + (cz - az) * pz) / lengthSquared;
+        }
+        return NavGeometry.Lerp(link.A, link.B, Math.Clamp(t, 0, 1));
     }
 
     /// <summary>

@@ -114,6 +114,10 @@ public sealed class NavMeshBuilder
                     : $"{name}: vertex {next} repeats vertex {i} seen from above");
             }
         }
+        if (OnOneLine(polygon, epsilon))
+        {
+            throw new ArgumentException($"{name}: has no area seen from above (walls and other upright faces are not walkable)");
+        }
         for (int i = 0; i < polygon.Length; i++)
         {
             var prev = polygon[(i + polygon.Length - 1) % polygon.Length];
@@ -154,6 +158,14 @@ public sealed class NavMeshBuilder
         {
             throw new ArgumentException($"{name}: has no area seen from above (walls and other upright faces are not walkable)");
         }
+    }
+
+    private static bool OnOneLine(Vector3[] polygon, double epsilon)
+    {
+        var origin = polygon[0];
+        var far = polygon.MaxBy(p => NavGeometry.DistanceXZ(origin, p));
+        double length = NavGeometry.DistanceXZ(origin, far);
+        return polygon.All(p => Math.Abs(NavGeometry.Cross(origin, far, p)) <= epsilon * length);
     }
 
     /// <summary>
