@@ -63,12 +63,14 @@ public sealed partial class NavMesh
     private void Search(int first, int last, Vector3 from, Vector3 to, PathScratch scratch)
     {
         var cost = scratch.Cost;
+        var total = scratch.Total;
         var entry = scratch.Entry;
         var parent = scratch.Parent;
         var parentLink = scratch.ParentLink;
         var state = scratch.State;
         var open = scratch.Open;
         cost[first] = 0;
+        total[first] = Vector3.Distance(from, to);
         entry[first] = from;
         parent[first] = -1;
         state[first] = PathScratch.Opened;
@@ -96,14 +98,18 @@ public sealed partial class NavMesh
                 }
                 var crossing = BestCrossing(link, entry[polygon], to);
                 float through = cost[polygon] + Vector3.Distance(entry[polygon], crossing);
-                if (state[next] == PathScratch.Unseen || through < cost[next])
+                float estimate = through + Vector3.Distance(crossing, to);
+                // Entries differ in where they enter a polygon, so they compare by the whole
+                // estimate: a cheaper entry off the straight way may still lead further.
+                if (state[next] == PathScratch.Unseen || estimate < total[next])
                 {
                     state[next] = PathScratch.Opened;
                     cost[next] = through;
+                    total[next] = estimate;
                     entry[next] = crossing;
                     parent[next] = polygon;
                     parentLink[next] = linkBase + k;
-                    open.Enqueue(next, through + Vector3.Distance(crossing, to));
+                    open.Enqueue(next, estimate);
                 }
             }
         }
@@ -291,6 +297,8 @@ public sealed partial class NavMesh
 
         public float[] Cost { get; private set; } = [];
 
+        public float[] Total { get; private set; } = [];
+
         public Vector3[] Entry { get; private set; } = [];
 
         public int[] Parent { get; private set; } = [];
@@ -312,6 +320,7 @@ public sealed partial class NavMesh
             if (Cost.Length < polygons)
             {
                 Cost = new float[polygons];
+                Total = new float[polygons];
                 Entry = new Vector3[polygons];
                 Parent = new int[polygons];
                 ParentLink = new int[polygons];

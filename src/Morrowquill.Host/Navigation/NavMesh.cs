@@ -132,18 +132,15 @@ public sealed partial class NavMesh
         {
             var corners = GetPolygon(polygon);
             double exit = double.PositiveInfinity;
+            int exitEdge = -1;
             for (int i = 0; i < corners.Length; i++)
             {
-                var a = corners[i];
-                var b = corners[(i + 1) % corners.Length];
-                double ex = (double)b.X - a.X, ez = (double)b.Z - a.Z;
-                double outward = ex * dz - ez * dx;
-                if (outward >= 0)
+                double edgeExit = ExitAlong(corners, i, origin, dx, dz, t);
+                if (edgeExit < exit)
                 {
-                    continue;
+                    exit = edgeExit;
+                    exitEdge = i;
                 }
-                double side = ex * ((double)origin.Z - a.Z) - ez * ((double)origin.X - a.X);
-                exit = Math.Min(exit, Math.Max(t, -side / outward));
             }
             if (exit >= 1)
             {
@@ -156,22 +153,16 @@ public sealed partial class NavMesh
             travelled += Vector3.Distance(from, point);
             from = point;
             t = exit;
+            // The way on is a link on the edge the ray leaves by, or, leaving through a corner,
+            // on either edge that meets there.
+            double slack = epsilon / Math.Sqrt(dx * dx + dz * dz);
             int next = -1;
-            int blockingEdge = -1;
-            for (int i = 0; i < corners.Length; i++)
+            for (int i = 0; i < corners.Length && next < 0; i++)
             {
-                var a = corners[i];
-                var b = corners[(i + 1) % corners.Length];
-                double length = NavGeometry.DistanceXZ(a, b);
-                if (Math.Abs(NavGeometry.Cross(a, b, point)) > epsilon * Math.Max(length, 1))
+                if (ExitAlong(corners, i, origin, dx, dz, t) > exit + slack)
                 {
                     continue;
                 }
-                if (((double)b.X - a.X) * dz - ((double)b.Z - a.Z) * dx >= 0)
-                {
-                    continue;
-                }
-                blockingEdge = blockingEdge < 0 ? i : blockingEdge;
                 foreach (var link in GetLinks(polygon))
                 {
                     if (link.Edge == i && link.Neighbour != previous && OnPortal(link, point))
@@ -180,20 +171,12 @@ public sealed partial class NavMesh
                         break;
                     }
                 }
-                if (next >= 0)
-                {
-                    break;
-                }
             }
             if (next < 0)
             {
-                var normal = Vector3.Zero;
-                if (blockingEdge >= 0)
-                {
-                    var a = corners[blockingEdge];
-                    var b = corners[(blockingEdge + 1) % corners.Length];
-                    normal = Vector3.Normalize(new Vector3(-(b.Z - a.Z), 0, b.X - a.X));
-                }
+                var a = corners[exitEdge];
+                var b = corners[(exitEdge + 1) % corners.Length];
+                var normal = Vector3.Normalize(new Vector3(-(b.Z - a.Z), 0, b.X - a.X));
                 hit = new NavHit(point, (float)travelled, polygon, normal);
                 return true;
             }
@@ -202,6 +185,24 @@ public sealed partial class NavMesh
         }
         hit = new NavHit(from, (float)travelled, polygon, Vector3.Zero);
         return true;
+    }
+
+    /// <summary>
+    /// The ray parameter (not before t) at which the ray origin + s (dx, dz) leaves a convex
+    /// polygon through edge i, or infinity if it does not move outwards through that edge.
+    /// </summary>
+    private static double ExitAlong(ReadOnlySpan<Vector3> corners, int i, Vector3 origin, double dx, double dz, double t)
+    {
+        var a = corners[i];
+        var b = corners[(i + 1) % corners.Length];
+        double ex = (double)b.X - a.X, ez = (double)b.Z - a.Z;
+        double outward = ex * dz - ez * dx;
+        if (outward >= 0)
+        {
+            return double.PositiveInfinity;
+        }
+        double side = ex * ((double)origin.Z - a.Z) - ez * ((double)origin.X - a.X);
+        return Math.Max(t, -side / outward);
     }
 
     private bool OnPortal(NavLink link, Vector3 point)
