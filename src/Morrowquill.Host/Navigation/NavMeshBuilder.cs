@@ -13,28 +13,53 @@ namespace Morrowquill.Host.Navigation;
 /// with a height per vertex; holes are left by not covering them. Polygons join where their
 /// edges meet, along a whole edge or along part of one, at heights within
 /// <see cref="HeightTolerance"/>. Polygons may lie above one another (storeys, bridges).</para>
-/// <para>Each polygon is checked when it is added, so the caller can tie a failure to the
-/// content that declared it; <see cref="Build"/> itself does not fail on valid input.</para>
+/// <para>Each polygon is checked and split into convex, flat pieces when it is added, so the
+/// caller can tie a failure to the content that declared it; <see cref="Build"/> itself does
+/// not fail.</para>
 /// </remarks>
 public sealed class NavMeshBuilder
 {
-    private readonly List<Vector3[]> walkable = [];
+    private readonly List<List<Vector3>> pieces = [];
     private readonly List<NavObstacle> obstacles = [];
+    private readonly float epsilon = 0.001f;
+    private readonly float heightTolerance = 0.01f;
 
     /// <summary>
     /// Horizontal distance under which two points count as one, and the thinnest sliver of
     /// ground kept after carving. Default 1 mm.
     /// </summary>
-    public float Epsilon { get; init; } = 0.001f;
+    public float Epsilon
+    {
+        get => epsilon;
+        init
+        {
+            if (!(value > 0) || !float.IsFinite(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "navigation mesh epsilon must be a finite number above 0");
+            }
+            epsilon = value;
+        }
+    }
 
     /// <summary>
     /// Largest height difference between two edges that still joins them (a step an agent
     /// takes without noticing). Default 1 cm.
     /// </summary>
-    public float HeightTolerance { get; init; } = 0.01f;
+    public float HeightTolerance
+    {
+        get => heightTolerance;
+        init
+        {
+            if (!(value >= 0) || !float.IsFinite(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "navigation mesh height tolerance must be a finite number not below 0");
+            }
+            heightTolerance = value;
+        }
+    }
 
     /// <summary>Number of walkable polygons added so far.</summary>
-    public int WalkableCount => walkable.Count;
+    public int WalkableCount { get; private set; }
 
     /// <summary>
     /// Adds a walkable polygon, world-space vertices in order around it (either way). Leave the
@@ -47,13 +72,23 @@ public sealed class NavMeshBuilder
     {
         ArgumentNullException.ThrowIfNull(vertices);
         var polygon = vertices.ToArray();
-        string name = label is null ? $"walkable polygon #{walkable.Count}" : $"walkable polygon '{label}'";
+        string name = label is null ? $"walkable polygon #{WalkableCount}" : $"walkable polygon '{label}'";
         Validate(polygon, name);
         if (NavGeometry.SignedArea(polygon) < 0)
         {
             Array.Reverse(polygon);
         }
-        walkable.Add(polygon);
+        var split = new List<List<Vector3>>();
+        try
+        {
+            SplitConvexPlanar(polygon, Epsilon, split);
+        }
+        catch (InvalidOperationException error)
+        {
+            throw new ArgumentException($"{name}: {error.Message}", error);
+        }
+        pieces.AddRange(split);
+        WalkableCount++;
         return this;
     }
 
@@ -68,20 +103,8 @@ public sealed class NavMeshBuilder
     /// <summary>Builds the mesh: splits, carves, joins neighbours and finds the islands.</summary>
     public NavMesh Build()
     {
-        if (!(Epsilon > 0) || !float.IsFinite(Epsilon))
-        {
-            throw new InvalidOperationException($"navigation mesh epsilon must be a positive number, not {Epsilon}");
-        }
-        if (!(HeightTolerance >= 0) || !float.IsFinite(HeightTolerance))
-        {
-            throw new InvalidOperationException($"navigation mesh height tolerance must be a number not below 0, not {HeightTolerance}");
-        }
         double epsilon = Epsilon;
-        var nodes = new List<List<Vector3>>();
-        foreach (var polygon in walkable)
-        {
-            SplitConvexPlanar(polygon, epsilon, nodes);
-        }
+        var nodes = pieces.Select(piece => new List<Vector3>(piece)).ToList();
         foreach (var obstacle in obstacles)
         {
             nodes = Carve(nodes, obstacle, epsilon);
