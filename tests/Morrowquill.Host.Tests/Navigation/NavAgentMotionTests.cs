@@ -79,6 +79,38 @@ public class NavAgentMotionTests
     }
 
     [Fact]
+    public void A_destination_within_the_stopping_distance_does_not_move_the_agent()
+    {
+        var agent = new NavAgent(Corridor(), new Vector3(1, 0, 5), Vector3.UnitZ) { StoppingDistance = 2 };
+        agent.SetDestination(new Vector3(1, 0, 6.5f));
+
+        for (int i = 0; i < 30; i++)
+        {
+            agent.Step(Dt);
+        }
+
+        Assert.Equal(new Vector3(1, 0, 5), agent.NextPosition);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        Assert.Equal(1.5f, agent.RemainingDistance, 4);
+    }
+
+    [Fact]
+    public void Lowering_the_speed_while_walking_takes_effect_at_once()
+    {
+        var agent = new NavAgent(Corridor(), new Vector3(1, 0, 1), Vector3.UnitZ) { Speed = 4, Acceleration = 20 };
+        agent.SetDestination(new Vector3(1, 0, 19));
+        for (int i = 0; i < 60; i++)
+        {
+            agent.Step(Dt);
+        }
+
+        agent.Speed = 1;
+        agent.Step(Dt);
+
+        Assert.Equal(1, agent.Velocity.Length(), 4);
+    }
+
+    [Fact]
     public void An_agent_speeds_up_at_its_acceleration_to_its_speed()
     {
         var agent = new NavAgent(Corridor(), new Vector3(1, 0, 1), Vector3.UnitZ) { Speed = 3, Acceleration = 6 };
