@@ -31,7 +31,6 @@ public sealed class SaveLoadController : Behaviour
     /// <summary>The registered controller; one whose object was destroyed counts as none.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible",
         Justification = "The class-wide registration is part of the behaviour's contract with save points.")]
-
     public static SaveLoadController? control;
 
     private Inventory? inventory;
