@@ -273,6 +273,25 @@ public sealed class SaveLoadControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_controller_left_by_an_earlier_world_of_the_process_does_not_count_in_the_next()
+    {
+        using (var earlier = FirstScene())
+            earlier.Enter("C1_00");
+        using var g = new GameWorld();
+        g.Scene("C1_02", w =>
+        {
+            Build.Controller(w);
+            Build.Mochila(w);
+            Pointer.Hotspot(w, "Savepoint").AddComponent<Savepoint>();
+        });
+        g.Enter("C1_02");
+
+        Assert.Same(g.World, SaveLoadController.control!.World);
+        Pointer.TapCentre(g);
+        Assert.True(File.Exists(g.SavePath));
+    }
+
+    [Fact]
     public void The_controller_acts_before_the_state_bound_objects_of_its_scene_whatever_their_order()
     {
         using var g = new GameWorld();
