@@ -494,7 +494,7 @@ internal sealed class SceneReader
         {
             if (ReadNumber(node) is not { } d || type == typeof(float) && Math.Abs(d) > float.MaxValue)
                 return Fail(file, node, where, "a number");
-            return new ConstSpec(type == typeof(float) ? (float)d : d);
+            return type == typeof(float) ? new ConstSpec((float)d) : new ConstSpec(d);
         }
         if (IntegerRange(type) is { } range)
         {
