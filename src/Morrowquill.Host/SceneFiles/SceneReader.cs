@@ -133,7 +133,11 @@ internal sealed class SceneReader
     }
 
     /// <summary>Reads a prefab file on its own, as a tool checking every file does.</summary>
-    public void CheckPrefab(string name) => _ = ReadTemplate(name, 0, "");
+    public void CheckPrefab(string name)
+    {
+        _ = ReadTemplate(name, 0, "");
+        ResolveReferences();
+    }
 
     /// <summary>Resolves every path read so far; call once everything is read.</summary>
     public void ResolveReferences()

@@ -183,7 +183,7 @@ public sealed class SceneFileErrorTests : IDisposable
         log.AddSink(lines.Add);
         var source = new SceneFileSource(_content.Root, log, typeof(Everything).Assembly);
         _content.Write("scenes/Stray.yml", "scene: Stray\nobjects: []\n");
-        _content.Write("prefabs/Unused.yaml", "name: Unused\nlayer: 99\n");
+        _content.Write("prefabs/Unused.yaml", "name: Unused\nlayer: 99\ncomponents:\n  - type: Everything\n    target: Unused/Nope\n");
 
         var all = source.CheckAll();
 
@@ -191,6 +191,7 @@ public sealed class SceneFileErrorTests : IDisposable
         Assert.Empty(expected.Except(all));
         Assert.Contains("content/scenes/Stray.yml: not a scene file (scene files are NAME.yaml)", all);
         Assert.Contains("content/prefabs/Unused.yaml:2: layer: expected a whole number from 0 to 31, got \"99\"", all);
+        Assert.Contains("content/prefabs/Unused.yaml:5: Everything.target: no object \"Unused/Nope\" in prefab \"Unused\" (paths there start at its root \"Unused\")", all);
         Assert.Equal(all.Count, all.Distinct().Count());
         Assert.Empty(lines); // No hook ran, and operations on objects of other scenes are not warned about.
     }
