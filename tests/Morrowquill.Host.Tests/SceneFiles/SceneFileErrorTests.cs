@@ -114,6 +114,8 @@ public sealed class SceneFileErrorTests : IDisposable
         },
         { "BadYaml", [S + "BadYaml.yaml:5: bad YAML: While parsing a node, did not find expected node content."] },
         { "DuplicateKey", [S + "DuplicateKey.yaml:4: duplicate key \"name\""] },
+        { "Empty", [S + "Empty.yaml:1: the file is empty"] },
+        { "TwoDocs", [S + "TwoDocs.yaml:3: a content file holds one document; remove the second \"---\""] },
         {
             "Assets",
             [
