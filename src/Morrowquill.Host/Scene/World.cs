@@ -173,7 +173,8 @@ public sealed partial class World
     /// <summary>Creates an empty active object at the top level (or under a parent).</summary>
     public GameObject CreateObject(string name, Transform? parent = null)
     {
-        var obj = new GameObject(this, name) { SceneName = ActiveSceneName };
+        // Objects made under a template are part of the template: they run nothing either.
+        var obj = new GameObject(this, name) { SceneName = ActiveSceneName, IsTemplate = parent?.GameObject.IsTemplate ?? false };
         if (parent is null)
             _roots.Add(obj);
         else
