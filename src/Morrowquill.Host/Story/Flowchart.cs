@@ -152,7 +152,7 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
         if (script.Length > 0)
             return script;
         if (story.Length == 0)
-            return "";
+            return null; // A flowchart without a story only holds the booleans behaviours set.
         if (!StorySounds.IsPlainName(story))
         {
             errors.Add(new StoryDiagnostic(0, $"story \"{story}\" is not a name inside the content's story folder"));

@@ -1,0 +1,124 @@
+using Morrowquill.Host.Scene;
+using Morrowquill.Host.Story;
+
+namespace Morrowquill.Host.Tests.Story;
+
+public class StoryCheckTests
+{
+    public static TheoryData<string, int, string> BadStories => new()
+    {
+        { "blocks:\n  A:\n    commands:\n      - sya: Hello\n", 4, "unknown command \"sya\"" },
+        { "blocks:\n  A:\n    commands:\n      - say: { EN: Hi, FR: Salut }\n", 4, "unknown language code \"FR\" (use ES, EN, CN, PT, RS)" },
+        { "blocks:\n  A:\n    commands:\n      - menu:\n          - text: Go\n            block: Nowhere\n", 5, "no block named \"Nowhere\" in this story" },
+        { "blocks:\n  A:\n    commands:\n      - send: mNobody\n", 4, "no block of this story starts on message \"mNobody\"" },
+        { "booleans:\n  fin: maybe\n", 2, "boolean \"fin\" must be true or false" },
+        { "blocks:\n  A:\n    commands:\n      - set: { fni: true }\n", 4, "boolean \"fni\" is not declared under \"booleans:\"" },
+        { "booleans:\n  a: false\nblocks:\n  A:\n    commands:\n      - if: a and\n        then: []\n", 6, "a boolean name is missing at the end" },
+        { "blocks:\n  A:\n    commands:\n      - wait: -1\n", 4, "\"wait:\" takes seconds, a number of 0 or more" },
+        { "blocks:\n  A:\n    commands:\n      - say: Hi\n        mood: sad\n", 5, "\"say\" takes no \"mood:\"" },
+        { "blocks:\n  A:\n    mesage: mX\n", 3, "unknown key \"mesage\" in block \"A\"" },
+        { "blocks:\n  A:\n    commands:\n      - call: Menu\n", 4, "is not \"OBJECT Component.Method\"" },
+        { "blocks:\n  A:\n    commands:\n      - menu:\n          - text: Go\n            block: B\n      - log: after\n  B: { }\n", 7, "this command never runs" },
+        { "blocks:\n  A: {}\n  A: {}\n", 3, "Duplicate key" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadStories))]
+    public void A_bad_story_file_is_a_load_error_that_names_its_file_and_line(string yaml, int line, string problem)
+    {
+        using var s = new StoryWorld();
+        var path = s.WriteStory("Bad", yaml);
+        var flowchart = (Flowchart)s.World.CreateObject("Story").AddComponent(new Flowchart { story = "Bad" });
+        var error = Assert.Single(s.Check(flowchart));
+        Assert.StartsWith($"{path}:{line}: ", error, StringComparison.Ordinal);
+        Assert.Contains(problem, error, StringComparison.Ordinal);
+        Assert.Empty(flowchart.Program.Blocks);
+    }
+
+    [Fact]
+    public void Without_the_loader_a_bad_story_is_logged_and_runs_nothing()
+    {
+        using var s = new StoryWorld();
+        s.AddFlowchart("Story", "blocks:\n  A:\n    message: m\n    commands:\n      - sya: Hi\n");
+        Assert.Equal(["error: Flowchart \"Story\" script:5: unknown command \"sya\" (commands: say, menu, set, if, wait, broadcast, send, call, activate, deactivate, load, fadeout, fadein, sound, music, log)"], s.Take());
+        s.Story.Broadcast("m");
+        Assert.Empty(s.Story.RunningBlocks);
+    }
+
+    [Fact]
+    public void What_a_story_names_in_the_scene_is_checked_once_the_scene_is_built()
+    {
+        var scenes = new CodeSceneSource().Add("C1_05", _ => { });
+        using var s = new StoryWorld(scenes);
+        s.World.CreateObject("Room").AddComponent<Recorder>();
+        s.AddFlowchart("Other", "blocks:\n  Hear:\n    message: mHear\n");
+        var story = s.AddFlowchart("Story", """
+            blocks:
+              A:
+                commands:
+                  - call: "Room Recorder.Count"
+                  - call: "Room Recorder.Nope"
+                  - call: "Attic Recorder.Count"
+                  - activate: Room/Door
+                  - send: mHear
+                    to: Other
+                  - send: mDeaf
+                    to: Other
+                  - load: C1_05
+                  - load: C9_99
+                  - sound: missing
+            """);
+        Assert.Equal(
+            [
+                "scenes/Test.yaml:7 script:5: Room Recorder.Nope: Recorder has no public operation Nope",
+                "scenes/Test.yaml:7 script:6: Attic Recorder.Count: no object at \"Attic\"",
+                "scenes/Test.yaml:7 script:7: no object at \"Room/Door\"",
+                "scenes/Test.yaml:7 script:10: send to \"Other\": no block of its story starts on message \"mDeaf\"",
+                "scenes/Test.yaml:7 script:13: load: no scene named \"C9_99\"",
+                "scenes/Test.yaml:7 script:14: sound: no sound named \"missing\" in the content's sounds folder",
+            ],
+            s.Check(story));
+    }
+
+    /// <summary>A hotspot that declares what it tells the story, as the game's behaviours do.</summary>
+    private sealed class Talker : Behaviour, IStoryMessages
+    {
+        public string mensaje = "";
+        public Flowchart? flow;
+        public string varName = "";
+
+        public IEnumerable<string> SentMessages => [mensaje];
+
+        public IEnumerable<(Flowchart? Flowchart, string Variable)> ReadBooleans => [(flow, varName)];
+    }
+
+    [Fact]
+    public void The_scene_check_warns_once_about_unhandled_messages_and_undeclared_booleans()
+    {
+        List<string> warnings = [];
+        var scenes = new CodeSceneSource().Add("C1_05", w =>
+        {
+            var story = (Flowchart)w.CreateObject("Story").AddComponent(new Flowchart
+            {
+                script = "booleans:\n  fin: false\nblocks:\n  P:\n    message: mPerro\n    commands:\n      - broadcast: mEco\n",
+            });
+            w.CreateObject("Perro").AddComponent(new Talker { mensaje = "mPerro", flow = story, varName = "fin" });
+            w.CreateObject("Gato").AddComponent(new Talker { mensaje = "mGato", flow = story, varName = "fni" });
+            w.CreateObject("Gato2").AddComponent(new Talker { mensaje = "mGato", flow = story, varName = "fni" });
+            w.CreateObject("Loro").AddComponent(new Talker { mensaje = "", flow = null, varName = "fin" });
+            // As the scene loader does once the objects exist.
+            foreach (var c in w.AllObjects().SelectMany(o => o.Components).OfType<IContentChecked>().ToList())
+                c.CheckContent(new ContentCheck(w, "scenes/C1_05.yaml", 1, [], warnings.Add));
+        });
+        using var s = new StoryWorld(scenes);
+        Assert.True(s.World.LoadSceneNow("C1_05"));
+        Assert.Equal(
+            [
+                "scene \"C1_05\": message \"mEco\" is sent by flowchart \"Story\" (script:7) and no flowchart handles it",
+                "scene \"C1_05\": message \"mGato\" is sent by \"Gato\" (Talker) and no flowchart handles it",
+                "scene \"C1_05\": \"Gato\" (Talker) reads boolean \"fni\" of flowchart \"Story\", which does not declare it",
+                "scene \"C1_05\": \"Loro\" (Talker) reads boolean \"fin\" but names no flowchart",
+            ],
+            warnings);
+    }
+}
