@@ -1,4 +1,5 @@
 using Morrowquill.Host.Scene;
+using Morrowquill.Host.SceneFiles;
 using Morrowquill.Host.Story;
 
 namespace Morrowquill.Host.Tests.Story;
@@ -75,50 +76,91 @@ public class StoryCheckTests
                 "scenes/Test.yaml:7 script:7: no object at \"Room/Door\"",
                 "scenes/Test.yaml:7 script:10: send to \"Other\": no block of its story starts on message \"mDeaf\"",
                 "scenes/Test.yaml:7 script:13: load: no scene named \"C9_99\"",
-                "scenes/Test.yaml:7 script:14: sound: no sound named \"missing\" in the content's sounds folder",
+                $"scenes/Test.yaml:7 script:14: sound: no sound named \"missing\" in {Path.Combine(s.ContentPath, "sounds")} (.wav or .ogg)",
             ],
             s.Check(story));
     }
 
-    /// <summary>A hotspot that declares what it tells the story, as the game's behaviours do.</summary>
-    private sealed class Talker : Behaviour, IStoryMessages
+    [Fact]
+    public void A_scene_file_with_a_bad_inline_story_does_not_load_and_names_the_places()
     {
-        public string mensaje = "";
-        public Flowchart? flow;
-        public string varName = "";
-
-        public IEnumerable<string> SentMessages => [mensaje];
-
-        public IEnumerable<(Flowchart? Flowchart, string Variable)> ReadBooleans => [(flow, varName)];
+        using var s = new StoryWorld();
+        s.World.Scenes = new SceneFileSource(s.ContentPath, s.World.Log, typeof(Talker).Assembly);
+        File.WriteAllText(Path.Combine(s.ContentPath, "scenes", "C1_05.yaml"), """
+            scene: C1_05
+            objects:
+              - name: Story
+                components:
+                  - type: Flowchart
+                    script: |
+                      blocks:
+                        P:
+                          message: mPerro
+                          commands:
+                            - sya: Hola
+                            - set: { fni: true }
+            """);
+        Assert.False(s.World.LoadSceneNow("C1_05"));
+        var file = Path.GetFileName(s.ContentPath) + "/scenes/C1_05.yaml";
+        Assert.Equal(
+            [
+                $"error: {file}:5 script:5: unknown command \"sya\" (commands: say, menu, set, if, wait, broadcast, send, call, activate, deactivate, load, fadeout, fadein, sound, music, log)",
+                $"error: {file}:5 script:6: boolean \"fni\" is not declared under \"booleans:\"",
+            ],
+            s.Take());
     }
 
     [Fact]
     public void The_scene_check_warns_once_about_unhandled_messages_and_undeclared_booleans()
     {
-        List<string> warnings = [];
-        var scenes = new CodeSceneSource().Add("C1_05", w =>
-        {
-            var story = (Flowchart)w.CreateObject("Story").AddComponent(new Flowchart
-            {
-                script = "booleans:\n  fin: false\nblocks:\n  P:\n    message: mPerro\n    commands:\n      - broadcast: mEco\n",
-            });
-            w.CreateObject("Perro").AddComponent(new Talker { mensaje = "mPerro", flow = story, varName = "fin" });
-            w.CreateObject("Gato").AddComponent(new Talker { mensaje = "mGato", flow = story, varName = "fni" });
-            w.CreateObject("Gato2").AddComponent(new Talker { mensaje = "mGato", flow = story, varName = "fni" });
-            w.CreateObject("Loro").AddComponent(new Talker { mensaje = "", flow = null, varName = "fin" });
-            // As the scene loader does once the objects exist.
-            foreach (var c in w.AllObjects().SelectMany(o => o.Components).OfType<IContentChecked>().ToList())
-                c.CheckContent(new ContentCheck(w, "scenes/C1_05.yaml", 1, [], warnings.Add));
-        });
-        using var s = new StoryWorld(scenes);
-        Assert.True(s.World.LoadSceneNow("C1_05"));
+        using var s = new StoryWorld();
+        s.World.Scenes = new SceneFileSource(s.ContentPath, s.World.Log, typeof(Talker).Assembly);
+        File.WriteAllText(Path.Combine(s.ContentPath, "scenes", "C1_05.yaml"), """
+            scene: C1_05
+            objects:
+              - name: Story
+                components:
+                  - type: Flowchart
+                    script: |
+                      booleans:
+                        fin: false
+                      blocks:
+                        P:
+                          message: mPerro
+                          commands:
+                            - broadcast: mEco
+              - name: Perro
+                components:
+                  - type: Talker
+                    mensaje: mPerro
+                    flow: Story
+                    varName: fin
+              - name: Gato
+                components:
+                  - type: Talker
+                    mensaje: mGato
+                    flow: Story
+                    varName: fni
+              - name: Gato2
+                components:
+                  - type: Talker
+                    mensaje: mGato
+                    flow: Story
+                    varName: fni
+              - name: Loro
+                components:
+                  - type: Talker
+                    varName: fin
+            """);
+        Assert.True(s.World.LoadSceneNow("C1_05"), s.World.LastContentError?.Message);
+        var file = Path.GetFileName(s.ContentPath) + "/scenes/C1_05.yaml";
         Assert.Equal(
             [
-                "scene \"C1_05\": message \"mEco\" is sent by flowchart \"Story\" (script:7) and no flowchart handles it",
-                "scene \"C1_05\": message \"mGato\" is sent by \"Gato\" (Talker) and no flowchart handles it",
-                "scene \"C1_05\": \"Gato\" (Talker) reads boolean \"fni\" of flowchart \"Story\", which does not declare it",
-                "scene \"C1_05\": \"Loro\" (Talker) reads boolean \"fin\" but names no flowchart",
+                $"warning: {file}:5: message \"mEco\" is sent by flowchart \"Story\" (script:7) and no flowchart handles it",
+                $"warning: {file}:22: message \"mGato\" is sent by \"Gato\" (Talker) and no flowchart handles it",
+                $"warning: {file}:22: \"Gato\" (Talker) reads boolean \"fni\" of flowchart \"Story\", which does not declare it",
+                $"warning: {file}:34: \"Loro\" (Talker) reads boolean \"fin\" but names no flowchart",
             ],
-            warnings);
+            s.Take());
     }
 }

@@ -15,6 +15,7 @@ public sealed class StoryWorld : IDisposable
         ContentPath = Path.Combine(Path.GetTempPath(), "mq-story-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(ContentPath, "story"));
         Directory.CreateDirectory(Path.Combine(ContentPath, "sounds"));
+        Directory.CreateDirectory(Path.Combine(ContentPath, "scenes"));
         World = new World(new WorldOptions { ContentPath = ContentPath, Scenes = scenes });
         World.Log.AddSink(Lines.Add);
     }
@@ -122,4 +123,16 @@ public sealed class Recorder : Behaviour
     }
 
     public void Say(string what) => Log(what);
+}
+
+/// <summary>A hotspot that declares what it tells the story, as the game's behaviours do.</summary>
+public sealed class Talker : Behaviour, IStoryMessages
+{
+    public string mensaje = "";
+    public Flowchart? flow;
+    public string varName = "";
+
+    public IEnumerable<string> SentMessages => [mensaje];
+
+    public IEnumerable<(Flowchart? Flowchart, string Variable)> ReadBooleans => [(flow, varName)];
 }
