@@ -2,6 +2,7 @@ using System.Numerics;
 using Morrowquill.Host.Cameras;
 using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
+using Morrowquill.Host.SceneFiles;
 using Morrowquill.Host.Tests.Scene;
 
 namespace Morrowquill.Host.Tests.Cameras;
@@ -120,5 +121,48 @@ public class CameraBrainTests
         rig.Step();
         Assert.Equal(new Vector3(3, 2, 0), vcam.Transform.Position);
         Assert.Equal(new Vector3(3, 2, 0), rig.Camera.Transform.Position);
+    }
+
+    [Fact]
+    public void A_scene_file_sets_up_the_brain_and_virtual_cameras_with_targets_lens_and_priority()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "mq-cams-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "scenes", "Cams.yaml"), """
+                scene: Cams
+                objects:
+                  - name: Main Camera
+                    components:
+                      - type: Camera
+                      - type: CameraBrain
+                        blendTime: 0.25
+                  - name: Player
+                    position: [0, 0, 5]
+                  - name: CM vcam1
+                    position: [0, 3, 0]
+                    components:
+                      - type: VirtualCamera
+                        Follow: Player
+                        LookAt: Player
+                        FieldOfView: 35
+                        Priority: 20
+                """);
+            var t = new TestWorld();
+            t.World.Scenes = new SceneFileSource(root, t.World.Log);
+            Assert.True(t.World.LoadSceneNow("Cams"), t.World.LastContentError?.Message);
+            t.Step();
+            var camera = t.World.FindByPath("Main Camera")!.GetComponent<Camera>();
+            Assert.Equal(35f, camera.fieldOfView);
+            Assert.Equal(0.25f, camera.GetComponent<CameraBrain>().blendTime);
+            t.World.FindByPath("Player")!.Transform.Position = new Vector3(2, 0, 5);
+            t.Step();
+            Assert.Equal(new Vector3(2, 3, 0), camera.Transform.Position);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 }

@@ -164,3 +164,21 @@ public class StoryCheckTests
             s.Take());
     }
 }
+
+public class StoryDocumentationTests
+{
+    [Fact]
+    public void The_documented_example_story_reads_without_mistakes()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Morrowquill.slnx")))
+            folder = folder.Parent;
+        Assert.NotNull(folder);
+        var doc = File.ReadAllText(Path.Combine(folder.FullName, "docs", "story-format.md"));
+        var start = doc.IndexOf("```yaml", doc.IndexOf("content/story/C1_05.yaml:\n", StringComparison.Ordinal), StringComparison.Ordinal) + 7;
+        var yaml = doc[start..doc.IndexOf("```", start, StringComparison.Ordinal)];
+        var program = StoryParser.Parse(yaml, "example", out var errors);
+        Assert.Empty(errors);
+        Assert.Equal(["Entrada", "Perro", "Dar", "Dejar", "Salida"], program!.Blocks.Select(b => b.Name));
+    }
+}
