@@ -149,6 +149,7 @@ internal sealed class CameraService : IWorldService
         }
     }
 
+    /// <summary>Poses the virtual cameras, then the brains. Runs every frame: no allocation, no scene search.</summary>
     private void Step()
     {
         if (_cameras.Count == 0 && _brains.Count == 0)

@@ -119,7 +119,8 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
 
     /// <summary>The story file as messages name it: as the scene loader names its files when it has them.</summary>
     private string StoryDisplayPath =>
-        World.ContentPath.Length == 0 && World.Scenes is SceneFileSource files
+        World.Scenes is SceneFileSource files && ContentRoot.Length > 0 &&
+        string.Equals(Path.GetFullPath(ContentRoot), files.ContentRoot, StringComparison.Ordinal)
             ? $"{files.DisplayFolder("story")}/{story}.yaml"
             : StoryPath;
 

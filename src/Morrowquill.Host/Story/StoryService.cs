@@ -143,7 +143,8 @@ public sealed class StoryService : IWorldService
         Dialogue.Remove(run);
     }
 
-    /// <summary>The story step: taps on the dialogue, then runs whose wait is over, in the order they started.</summary>
+    /// <summary>The story step: taps on the dialogue, then runs whose wait is over, in the order they
+    /// started. Runs every frame: allocates nothing and searches nothing while no block waits.</summary>
     private void Step()
     {
         Dialogue.Step();
