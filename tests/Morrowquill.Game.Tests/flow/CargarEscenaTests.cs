@@ -1,4 +1,5 @@
 using Morrowquill.Game.Flow;
+using Morrowquill.Host.Input;
 using Morrowquill.Host.Scene;
 
 namespace Morrowquill.Game.Tests.Flow;
@@ -206,5 +207,22 @@ public class CargarEscenaTests
             Assert.Equal(code, w.World.Prefs.GetString("Idioma"));
             Assert.Equal(2, w.World.Prefs.Count);
         }
+    }
+
+    [Fact]
+    public void Escape_in_a_location_opens_the_in_game_menu_through_a_key_shortcut()
+    {
+        var (w, _) = MenuWorld(more: world =>
+        {
+            var shortcut = world.CreateObject("Atajo").AddComponent<KeyShortcut>();
+            shortcut.onPress.Operations.Add(Operation.Parse("Menu CargarEscena.CargaEscenaEsc"));
+        });
+        w.SetIdioma("PT");
+        w.World.Input.QueueKeyPress(KeyCode.Return);
+        w.Step(2);
+        Assert.Empty(w.Loaded);
+        w.World.Input.QueueKeyPress(KeyCode.Escape);
+        w.Step(2);
+        Assert.Equal(["MenuBkPT"], w.Loaded);
     }
 }
