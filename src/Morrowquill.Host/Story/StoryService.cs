@@ -1,0 +1,187 @@
+using Morrowquill.Host.Audio;
+using Morrowquill.Host.Scene;
+
+namespace Morrowquill.Host.Story;
+
+/// <summary>
+/// The story of one world: its flowcharts, the blocks they are running, the messages between
+/// them and the dialogue box.
+/// </summary>
+/// <remarks>
+/// Timing. A message starts its blocks at once, inside the call that sent it, and each runs
+/// until its first wait (a say, a menu, a wait, a fade) before the sender goes on; so a
+/// behaviour that broadcasts and then reads a boolean the block sets sees the new value, and
+/// behaviours whose hooks run later in the same frame see it too. A run that waits is resumed
+/// by the story step, after the every-frame hooks and the timed sequences of the frame, so what
+/// it does after its wait is seen by every-frame hooks on the next frame (and by after-every-
+/// frame hooks of the same frame). Start blocks run in the flowchart's first-frame hook. A block
+/// that is already running is not started again by its message; it goes on where it is.
+/// </remarks>
+public sealed class StoryService : IWorldService
+{
+    private readonly List<Flowchart> _flowcharts = [];
+    private readonly List<BlockRun> _runs = [];
+    private readonly List<BlockRun> _stepBuffer = [];
+    private World? _world;
+    private Dialogue? _dialogue;
+    private Action<string>? _sceneCheckWarn;
+
+    public void Attach(World world)
+    {
+        _world = world;
+        _dialogue = new Dialogue(this);
+        FindClip = name => StorySounds.Find(world.ContentPath, name);
+        world.AddPhaseHandler(FramePhase.Story, Step);
+        world.SceneLoaded += OnSceneLoaded;
+    }
+
+    public World World => _world ?? throw new InvalidOperationException("story service is not attached");
+
+    internal Dialogue Dialogue => _dialogue ?? throw new InvalidOperationException("story service is not attached");
+
+    /// <summary>Every flowchart of the world (on active objects or not).</summary>
+    public IReadOnlyList<Flowchart> Flowcharts => _flowcharts;
+
+    /// <summary>Finds a sound clip by name for the story's <c>sound</c> and <c>music</c> commands
+    /// (content/sounds by default).</summary>
+    public Func<string, AudioClip?> FindClip { get; set; } = _ => null;
+
+    /// <summary>The say or menu on screen, if any.</summary>
+    public DialogueEntry? CurrentDialogue => Dialogue.Current;
+
+    /// <summary>The blocks running now, by flowchart.</summary>
+    public IEnumerable<(Flowchart Flowchart, string Block)> RunningBlocks =>
+        _runs.Where(r => !r.Done).Select(r => (r.Flowchart, r.Block.Name));
+
+    /// <summary>Advances the say on screen (the runner's <c>continue</c>); false when no say is shown.</summary>
+    public bool Continue() => Dialogue.Continue();
+
+    /// <summary>Picks choice <paramref name="index"/> (from 0) of the menu on screen; false when there is none.</summary>
+    public bool Choose(int index) => Dialogue.Choose(index);
+
+    /// <summary>Raised for every message a flowchart receives, before its blocks start.</summary>
+    public event Action<Flowchart, string>? MessageReceived;
+
+    internal void Register(Flowchart f) => _flowcharts.Add(f);
+
+    internal void Unregister(Flowchart f)
+    {
+        _flowcharts.Remove(f);
+        StopRuns(f);
+    }
+
+    /// <summary>Sends a message to every flowchart on an active object.</summary>
+    public void Broadcast(string message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        foreach (var f in _flowcharts.ToArray())
+        {
+            if (f.IsActiveAndEnabled)
+                Deliver(f, message);
+        }
+    }
+
+    /// <summary>Starts the blocks of <paramref name="f"/> that wait for the message; a flowchart
+    /// that is switched off or on an inactive object hears nothing.</summary>
+    internal void Deliver(Flowchart f, string message)
+    {
+        if (!f.IsActiveAndEnabled)
+            return;
+        MessageReceived?.Invoke(f, message);
+        foreach (var block in f.Program.Blocks)
+        {
+            if (block.Message == message)
+                StartBlock(f, block);
+        }
+    }
+
+    internal void RunStartBlocks(Flowchart f)
+    {
+        foreach (var block in f.Program.Blocks)
+        {
+            if (block.OnStart)
+                StartBlock(f, block);
+        }
+    }
+
+    /// <summary>Starts a block by name; false when it is already running.</summary>
+    internal bool StartBlock(Flowchart f, string name)
+    {
+        var block = f.Program.FindBlock(name)
+            ?? throw new ArgumentException($"flowchart \"{f.GameObject.Path}\" has no block named \"{name}\"", nameof(name));
+        return StartBlock(f, block);
+    }
+
+    private bool StartBlock(Flowchart f, StoryBlock block)
+    {
+        if (!f.IsActiveAndEnabled || IsRunning(f, block.Name))
+            return false;
+        var run = new BlockRun(f, block);
+        _runs.Add(run);
+        run.Advance(this);
+        return true;
+    }
+
+    internal bool IsRunning(Flowchart f, string block)
+    {
+        foreach (var run in _runs)
+        {
+            if (!run.Done && ReferenceEquals(run.Flowchart, f) && run.Block.Name == block)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Stops every block of a flowchart (its object was deactivated or destroyed).</summary>
+    internal void StopRuns(Flowchart f)
+    {
+        foreach (var run in _runs)
+        {
+            if (ReferenceEquals(run.Flowchart, f) && !run.Done)
+                Stop(run);
+        }
+    }
+
+    private void Stop(BlockRun run)
+    {
+        run.Stop();
+        Dialogue.Remove(run);
+    }
+
+    /// <summary>The story step: taps on the dialogue, then runs whose wait is over, in the order they started.</summary>
+    private void Step()
+    {
+        Dialogue.Step();
+        if (_runs.Count == 0)
+            return;
+        // Runs started while this loop goes on have already run to their first wait.
+        _stepBuffer.AddRange(_runs);
+        var world = World;
+        foreach (var run in _stepBuffer)
+        {
+            if (run.Done)
+                continue;
+            if (!run.Flowchart.IsActiveAndEnabled)
+                Stop(run);
+            else if (run.IsReady(world))
+                run.Advance(this);
+        }
+        _stepBuffer.Clear();
+        _runs.RemoveAll(static r => r.Done);
+    }
+
+    // ---- the scene-wide content check ----------------------------------------------------
+
+    /// <summary>Asks for the scene-wide message and boolean check once the scene being loaded is built.</summary>
+    internal void EnlistSceneCheck(Action<string> warn) => _sceneCheckWarn = warn;
+
+    private void OnSceneLoaded(string scene)
+    {
+        var warn = _sceneCheckWarn;
+        if (warn is null)
+            return;
+        _sceneCheckWarn = null;
+        foreach (var line in StoryContentCheck.Run(World))
+            warn(line);
+    }
+}
