@@ -49,6 +49,9 @@ internal sealed class Runner
 
     internal string ExecutableDirectory { get; init; } = AppContext.BaseDirectory;
 
+    /// <summary>The data folder when none is given.</summary>
+    internal Func<string> DefaultDataDir { get; init; } = DataFolder.Default;
+
     /// <summary>Ends a headless run early (Ctrl+C): the run still shuts down and writes what it should.</summary>
     internal CancellationToken Cancel { get; init; }
 
@@ -105,7 +108,7 @@ internal sealed class Runner
         if (ResolveContent(options.ContentDir, stderr, out var contentRoot) is { } contentExit)
             return contentExit;
 
-        var dataDir = options.DataDir ?? DataFolder.Default();
+        var dataDir = options.DataDir ?? DefaultDataDir();
         try
         {
             Directory.CreateDirectory(dataDir);
