@@ -1,0 +1,71 @@
+using System.Reflection;
+using Morrowquill.Host.Logging;
+using Morrowquill.Host.Scene;
+
+namespace Morrowquill.Desktop.Cli;
+
+/// <summary>Opens the scenes of a content folder, with the component types of the given assemblies.</summary>
+internal delegate ISceneSource SceneSourceFactory(string contentRoot, GameLog log, Assembly[] componentAssemblies);
+
+/// <summary>What the runner hands the window: the frame limit, the frame time and the title.</summary>
+/// <param name="Frames">Frames to run before closing; null runs until the window closes or the game quits.</param>
+/// <param name="FixedFrameTime">The frame time every frame steps by; null steps by real time.</param>
+/// <param name="Title">The window title.</param>
+internal sealed record WindowRequest(int? Frames, float? FixedFrameTime, string Title);
+
+/// <summary>Plays a world in a desktop window until it closes, the game quits or the frame limit.</summary>
+internal interface IGameWindowHost
+{
+    void Run(World world, WindowRequest request);
+}
+
+/// <summary>The window of a build that has none: says so, so the run ends with a clear message.</summary>
+internal sealed class NoWindowHost : IGameWindowHost
+{
+    public void Run(World world, WindowRequest request) =>
+        throw new PlatformNotSupportedException("this build of morrowquill has no window; run it with --headless");
+}
+
+/// <summary>The story's hook for the input script's <c>continue</c> command.</summary>
+internal static class DialogueControl
+{
+    /// <summary>Advances the dialogue on screen; with no dialogue system in the world, an error line.</summary>
+    public static void Continue(World world) => world.Log.Error("continue: no dialogue on screen");
+}
+
+/// <summary>Checks every scene file of a content folder through a scene source.</summary>
+internal static class ContentChecker
+{
+    /// <summary>The folder of scene files inside the content folder; a scene's name is its file name.</summary>
+    public const string ScenesFolder = "scenes";
+
+    /// <summary>The scene names of the content folder, sorted (ordinal).</summary>
+    public static List<string> SceneNames(string contentRoot)
+    {
+        var folder = Path.Combine(contentRoot, ScenesFolder);
+        if (!Directory.Exists(folder))
+            return [];
+        return Directory.EnumerateFiles(folder, "*.yaml")
+            .Select(f => Path.GetFileNameWithoutExtension(f))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+    }
+
+    /// <summary>Reads and checks each scene; returns the mistakes, one message each.</summary>
+    public static List<string> CheckAll(ISceneSource scenes, IEnumerable<string> names)
+    {
+        var problems = new List<string>();
+        foreach (var name in names)
+        {
+            try
+            {
+                scenes.Prepare(name);
+            }
+            catch (ContentException ex)
+            {
+                problems.Add(ex.Message);
+            }
+        }
+        return problems;
+    }
+}
