@@ -4,10 +4,9 @@ using Morrowquill.Host.Scene;
 namespace Morrowquill.Host.UI;
 
 /// <summary>
-/// A full-screen fade of one world: the window draws <see cref="Color"/> with
-/// <see cref="Alpha"/> over everything. <see cref="FadeOut"/> goes to the colour (alpha 1),
-/// <see cref="FadeIn"/> back to the picture (alpha 0), linearly over game time; it advances
-/// after the after-every-frame hooks, so the frame drawn shows the step just taken.
+/// A full-screen fade to a colour (black by default) and back, drawn by the window over
+/// everything but the pointer. <see cref="Alpha"/> runs from 0 (clear) to 1 (covered) with
+/// game time, advanced after the frame's late hooks.
 /// </summary>
 public sealed class ScreenFade : IWorldService
 {
@@ -23,50 +22,46 @@ public sealed class ScreenFade : IWorldService
         world.AddPhaseHandler(FramePhase.Late, Advance);
     }
 
-    /// <summary>0: the picture is clear; 1: the screen is all <see cref="Color"/>.</summary>
+    /// <summary>How much of the screen is covered, 0 to 1.</summary>
     public float Alpha { get; private set; }
 
-    /// <summary>The colour faded to; black unless content changes it.</summary>
-    public Color Color { get; set; } = Color.Black;
+    public Color color { get; set; } = Color.Black;
 
-    /// <summary>True while a fade is under way.</summary>
-    public bool IsFading { get; private set; }
+    /// <summary>A fade is under way.</summary>
+    public bool IsFading => _elapsed < _duration;
 
-    /// <summary>Fades to <see cref="Color"/> over <paramref name="seconds"/> (at once when 0).</summary>
-    public void FadeOut(float seconds) => FadeTo(1f, seconds);
+    /// <summary>Covers the screen over <paramref name="seconds"/> of game time (at once for 0).</summary>
+    public void FadeOut(float seconds) => Start(1f, seconds);
 
-    /// <summary>Fades back to the picture over <paramref name="seconds"/> (at once when 0).</summary>
-    public void FadeIn(float seconds) => FadeTo(0f, seconds);
+    /// <summary>Uncovers the screen over <paramref name="seconds"/> of game time.</summary>
+    public void FadeIn(float seconds) => Start(0f, seconds);
 
-    private void FadeTo(float target, float seconds)
+    /// <summary>Sets the cover at once and ends any fade.</summary>
+    public void SetAlpha(float alpha)
     {
-        if (!float.IsFinite(seconds) || seconds < 0f)
-            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "a fade takes 0 seconds or more");
-        if (seconds == 0f)
+        Alpha = Math.Clamp(alpha, 0f, 1f);
+        _duration = _elapsed = 0f;
+    }
+
+    private void Start(float target, float seconds)
+    {
+        if (!float.IsFinite(seconds) || seconds <= 0f)
         {
-            Alpha = target;
-            IsFading = false;
+            SetAlpha(target);
             return;
         }
-        // A fade started during another goes on from the alpha reached so far.
+        // A fade asked for mid-way starts from where the screen is now.
         _from = Alpha;
         _to = target;
         _duration = seconds;
         _elapsed = 0f;
-        IsFading = true;
     }
 
     private void Advance()
     {
         if (!IsFading)
             return;
-        _elapsed += _world!.Time.DeltaTime;
-        if (_elapsed >= _duration)
-        {
-            Alpha = _to;
-            IsFading = false;
-            return;
-        }
+        _elapsed = MathF.Min(_duration, _elapsed + _world!.Time.DeltaTime);
         Alpha = _from + ((_to - _from) * (_elapsed / _duration));
     }
 }
