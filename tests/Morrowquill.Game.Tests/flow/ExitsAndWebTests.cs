@@ -30,7 +30,7 @@ public class ExitsAndWebTests
                 door.Transform.Position = new Vector3(0, 0, 5);
                 door.AddComponent<BoxCollider>();
                 door.AddComponent(exit);
-                world.CreateObject("Story").AddComponent<Flowchart>();
+                FlowWorld.AddStory(world);
             })
             .Scene("C1_06");
         w.Start("C1_05");

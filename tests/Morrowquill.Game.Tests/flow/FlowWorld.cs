@@ -80,6 +80,10 @@ internal sealed class FlowWorld
             World.Prefs.SetString("Idioma", lang);
     }
 
+    /// <summary>Adds an object with a flowchart whose story has no blocks (behaviours set its booleans).</summary>
+    public static Flowchart AddStory(World world, string name = "Story") =>
+        (Flowchart)world.CreateObject(name).AddComponent(new Flowchart { script = "booleans: {}\nblocks: {}\n" });
+
     private sealed class RecordingScenes : ISceneSource
     {
         private readonly CodeSceneSource _inner = new();

@@ -134,7 +134,7 @@ public class LanguageTests
     {
         var w = new FlowWorld().Scene("Menu", world =>
         {
-            var story = world.CreateObject("Story").AddComponent<Flowchart>();
+            var story = FlowWorld.AddStory(world);
             world.CreateObject("Menu").AddComponent(new CargarIdioma { flow = withFlow ? story : null });
         });
         w.SetIdioma(idioma);

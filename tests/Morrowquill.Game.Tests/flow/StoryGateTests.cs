@@ -9,7 +9,7 @@ public class StoryGateTests
         new FlowWorld()
             .Scene(scene, world =>
             {
-                var story = world.CreateObject("Story").AddComponent<Flowchart>();
+                var story = FlowWorld.AddStory(world);
                 world.CreateObject("Gate").AddComponent(new ObtenerfungusVariable { flow = withFlow ? story : null, nombreEscena = "Next" });
             })
             .Scene("Next").Scene("C1_11").Scene("C1_19");
@@ -63,7 +63,7 @@ public class StoryGateTests
     private static FlowWorld EndingWorld() =>
         new FlowWorld().Scene("C3_38", world =>
         {
-            world.CreateObject("Story").AddComponent<Flowchart>();
+            FlowWorld.AddStory(world);
             world.CreateObject("Final").AddComponent<CargarFinal>();
             world.CreateObject("Fin").AddComponent<FinController>();
         }).Start("C3_38");
