@@ -22,6 +22,7 @@ public sealed class SceneFileErrorTests : IDisposable
                 S + "UnknownType.yaml:6: unknown component type \"Nothing\"",
                 S + "UnknownType.yaml:7: Transform is not a component entry: set position, rotation and scale on the object",
                 S + "UnknownType.yaml:8: component type \"Collider\" is abstract; name one of its kinds",
+                S + "UnknownType.yaml:9: component type \"Doppel\" is ambiguous: Morrowquill.Host.Tests.SceneFiles.FirstKind+Doppel, Morrowquill.Host.Tests.SceneFiles.SecondKind+Doppel",
             ]
         },
         {
