@@ -65,8 +65,12 @@ public sealed class VirtualCamera : Behaviour, IWorldComponent
 
     internal override void OnCloned(Component source) => m_Lens = new LensSettings { FieldOfView = ((VirtualCamera)source).m_Lens.FieldOfView };
 
-    /// <summary>The camera's field of view now (its lens).</summary>
-    public float FieldOfView => m_Lens.FieldOfView;
+    /// <summary>The lens field of view, as a scene file sets it (<c>FieldOfView: 40</c>).</summary>
+    public float FieldOfView
+    {
+        get => m_Lens.FieldOfView;
+        set => m_Lens.FieldOfView = value;
+    }
 
     /// <summary>Moves and turns the virtual camera after its targets, once a frame.</summary>
     internal void UpdatePose()

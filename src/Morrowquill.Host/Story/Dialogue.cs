@@ -261,8 +261,7 @@ internal sealed class Dialogue
     /// <summary>Plays a clip once, or as the story's looping music (a clip already playing goes on).</summary>
     public void Play(string clipName, bool music)
     {
-        var clip = _service.FindClip(clipName)
-            ?? throw new FileNotFoundException($"no sound named \"{clipName}\" in the content's sounds folder");
+        var clip = _service.World.Service<SoundLibrary>().Get(clipName);
         EnsureRoot();
         if (!music)
         {

@@ -1,4 +1,6 @@
+using Morrowquill.Host.Audio;
 using Morrowquill.Host.Scene;
+using Morrowquill.Host.SceneFiles;
 
 namespace Morrowquill.Host.Story;
 
@@ -107,17 +109,27 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
         get
         {
             if (_program is null)
-                Load();
+                Load(log: true);
             return _program!;
         }
     }
 
     /// <summary>Where the story comes from, for messages: its file, or "script" for one written in the scene.</summary>
-    internal string SourceLabel => story.Length > 0 ? StoryPath : "script";
+    internal string SourceLabel => story.Length > 0 ? StoryDisplayPath : "script";
 
-    private string StoryPath => Path.Combine(World.ContentPath, "story", story + ".yaml");
+    /// <summary>The story file as messages name it: as the scene loader names its files when it has them.</summary>
+    private string StoryDisplayPath =>
+        World.ContentPath.Length == 0 && World.Scenes is SceneFileSource files
+            ? $"{files.DisplayFolder("story")}/{story}.yaml"
+            : StoryPath;
 
-    private void Load()
+    private string StoryPath => Path.Combine(ContentRoot, "story", story + ".yaml");
+
+    /// <summary>The content folder: the world's, else the one its scene files come from.</summary>
+    private string ContentRoot =>
+        World.ContentPath.Length > 0 ? World.ContentPath : (World.Scenes as SceneFileSource)?.ContentRoot ?? "";
+
+    private void Load(bool log)
     {
         _program = StoryProgram.Empty;
         var errors = new List<StoryDiagnostic>();
@@ -138,6 +150,8 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
         // Without the content check (a scene built in code) the mistakes are logged; the
         // flowchart then runs nothing but still holds the booleans behaviours set.
         _loadErrors = errors;
+        if (!log)
+            return;
         foreach (var e in errors)
             World.Log.Error(FormatForLog(e));
     }
@@ -152,13 +166,13 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
         if (script.Length > 0)
             return script;
         if (story.Length == 0)
-            return "";
-        if (!StorySounds.IsPlainName(story))
+            return null; // A flowchart without a story only holds the booleans behaviours set.
+        if (!IsNameInsideStoryFolder(story))
         {
             errors.Add(new StoryDiagnostic(0, $"story \"{story}\" is not a name inside the content's story folder"));
             return null;
         }
-        if (World.ContentPath.Length == 0)
+        if (ContentRoot.Length == 0)
         {
             errors.Add(new StoryDiagnostic(0, $"story \"{story}\": this world has no content folder"));
             return null;
@@ -177,7 +191,7 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
     /// <summary>The file (or place) a story mistake is in: the story file, the scene's inline
     /// script, or the flowchart itself when the mistake is in how its fields are set.</summary>
     private string? PlaceOfMistakes(ContentCheck? check) =>
-        story.Length > 0 && script.Length == 0 ? StoryPath
+        story.Length > 0 && script.Length == 0 ? StoryDisplayPath
         : script.Length > 0 && story.Length == 0 ? (check is null ? $"Flowchart \"{GameObject.Path}\" script" : $"{check.File}:{check.Line} script")
         : check is null ? $"Flowchart \"{GameObject.Path}\"" : null;
 
@@ -197,8 +211,10 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
     public void CheckContent(ContentCheck check)
     {
         ArgumentNullException.ThrowIfNull(check);
-        StoryContentCheck.Enlist(check);
-        var program = Program;
+        StoryContentCheck.Enlist(check, this);
+        if (_program is null)
+            Load(log: false); // The mistakes go to the check instead.
+        var program = _program!;
         var file = PlaceOfMistakes(check);
         if (_loadErrors is not null)
         {
@@ -234,12 +250,24 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
                 case LoadCommand load when world.Scenes is not { } scenes || !scenes.Exists(load.Scene):
                     check.Error($"load: no scene named \"{load.Scene}\"", file, command.Line);
                     break;
-                case PlayCommand play when Service.FindClip(play.Clip) is null:
-                    check.Error($"{(play.Music ? "music" : "sound")}: no sound named \"{play.Clip}\" in the content's sounds folder", file, command.Line);
+                case PlayCommand play:
+                    try
+                    {
+                        _ = world.Service<SoundLibrary>().Get(play.Clip);
+                    }
+                    catch (SoundFormatException ex)
+                    {
+                        check.Error($"{(play.Music ? "music" : "sound")}: {ex.Message}", file, command.Line);
+                    }
                     break;
             }
         }
     }
+
+    /// <summary>A story name stays inside content/story: subfolders allowed, no rooted paths or "..".</summary>
+    private static bool IsNameInsideStoryFolder(string name) =>
+        !Path.IsPathRooted(name) && !name.Contains('\\', StringComparison.Ordinal) &&
+        name.Split('/').All(part => part.Length > 0 && part != "." && part != "..");
 
     private static GameObject? FindObject(World world, string path) => world.FindByPath(path) ?? world.TryFind(path);
 }

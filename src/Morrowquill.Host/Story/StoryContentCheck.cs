@@ -20,7 +20,7 @@ public interface IStoryMessages : IContentChecked
     /// <summary>The booleans the behaviour reads, with the flowchart it reads them from (null when its field is unset).</summary>
     IEnumerable<(Flowchart? Flowchart, string Variable)> ReadBooleans => [];
 
-    void IContentChecked.CheckContent(ContentCheck check) => StoryContentCheck.Enlist(check);
+    void IContentChecked.CheckContent(ContentCheck check) => StoryContentCheck.Enlist(check, this as Component);
 }
 
 /// <summary>
@@ -30,21 +30,28 @@ public interface IStoryMessages : IContentChecked
 /// </summary>
 public static class StoryContentCheck
 {
-    /// <summary>Asks for the check of the scene being loaded; its warnings go to <paramref name="check"/>.</summary>
-    public static void Enlist(ContentCheck check)
+    /// <summary>
+    /// Asks for the check of the scene being loaded, once it is built; the warnings about what
+    /// <paramref name="component"/> sends or reads go to <paramref name="check"/>, so they name
+    /// its place in the scene file.
+    /// </summary>
+    public static void Enlist(ContentCheck check, Component? component)
     {
         ArgumentNullException.ThrowIfNull(check);
-        check.World.Service<StoryService>().EnlistSceneCheck(check.Warning);
+        check.World.Service<StoryService>().EnlistSceneCheck(component, check.Warning);
     }
 
     /// <summary>The warnings for the objects of the world's current scene (handlers may be kept objects too).</summary>
-    public static IReadOnlyList<string> Run(World world)
+    public static IReadOnlyList<string> Run(World world) => Collect(world).Select(w => w.Text).ToList();
+
+    /// <summary>The warnings, each with the component it is about.</summary>
+    internal static List<(Component About, string Text)> Collect(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         var scene = world.ActiveSceneName;
         var flowcharts = new List<Flowchart>();
-        var sent = new List<(string Message, string By)>();
-        var reads = new List<(Flowchart? Flowchart, string Variable, string By)>();
+        var sent = new List<(string Message, Component From, string By)>();
+        var reads = new List<(Flowchart? Flowchart, string Variable, Component From, string By)>();
         foreach (var obj in world.AllObjects())
         {
             foreach (var component in obj.Components)
@@ -63,44 +70,43 @@ public static class StoryContentCheck
                     foreach (var m in messages.SentMessages)
                     {
                         if (!string.IsNullOrEmpty(m))
-                            sent.Add((m, by));
+                            sent.Add((m, component, by));
                     }
                     foreach (var (fc, variable) in messages.ReadBooleans)
                     {
                         if (!string.IsNullOrEmpty(variable))
-                            reads.Add((fc, variable, by));
+                            reads.Add((fc, variable, component, by));
                     }
                 }
             }
         }
-        var warnings = new List<string>();
-        var where = scene.Length > 0 ? $"scene \"{scene}\": " : "";
+        var warnings = new List<(Component, string)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (message, by) in sent)
+        foreach (var (message, from, by) in sent)
         {
             if (seen.Add(message) && !flowcharts.Any(f => f.HasBlockFor(message)))
-                warnings.Add($"{where}message \"{message}\" is sent by {by} and no flowchart handles it");
+                warnings.Add((from, $"message \"{message}\" is sent by {by} and no flowchart handles it"));
         }
         var seenReads = new HashSet<(Flowchart?, string)>();
-        foreach (var (flowchart, variable, by) in reads)
+        foreach (var (flowchart, variable, from, by) in reads)
         {
             if (!seenReads.Add((flowchart, variable)))
                 continue;
             if (flowchart is null || flowchart.IsDestroyed)
-                warnings.Add($"{where}{by} reads boolean \"{variable}\" but names no flowchart");
+                warnings.Add((from, $"{by} reads boolean \"{variable}\" but names no flowchart"));
             else if (!flowchart.Declares(variable))
-                warnings.Add($"{where}{by} reads boolean \"{variable}\" of flowchart \"{flowchart.GameObject.Path}\", which does not declare it");
+                warnings.Add((from, $"{by} reads boolean \"{variable}\" of flowchart \"{flowchart.GameObject.Path}\", which does not declare it"));
         }
         return warnings;
     }
 
-    private static void CollectSent(Flowchart flowchart, List<(string, string)> sent)
+    private static void CollectSent(Flowchart flowchart, List<(string, Component, string)> sent)
     {
         foreach (var command in flowchart.Program.AllCommands())
         {
             // Messages sent to one flowchart are checked by the sending flowchart's own check.
             if (command is BroadcastCommand b)
-                sent.Add((b.Message, $"flowchart \"{flowchart.GameObject.Path}\" ({flowchart.SourceLabel}:{command.Line})"));
+                sent.Add((b.Message, flowchart, $"flowchart \"{flowchart.GameObject.Path}\" ({flowchart.SourceLabel}:{command.Line})"));
         }
     }
 }

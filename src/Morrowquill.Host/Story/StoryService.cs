@@ -1,4 +1,3 @@
-using Morrowquill.Host.Audio;
 using Morrowquill.Host.Scene;
 
 namespace Morrowquill.Host.Story;
@@ -24,13 +23,13 @@ public sealed class StoryService : IWorldService
     private readonly List<BlockRun> _stepBuffer = [];
     private World? _world;
     private Dialogue? _dialogue;
+    private readonly Dictionary<Component, Action<string>> _sceneCheckWarnings = new(ReferenceEqualityComparer.Instance);
     private Action<string>? _sceneCheckWarn;
 
     public void Attach(World world)
     {
         _world = world;
         _dialogue = new Dialogue(this);
-        FindClip = name => StorySounds.Find(world.ContentPath, name);
         world.AddPhaseHandler(FramePhase.Story, Step);
         world.SceneLoaded += OnSceneLoaded;
     }
@@ -41,10 +40,6 @@ public sealed class StoryService : IWorldService
 
     /// <summary>Every flowchart of the world (on active objects or not).</summary>
     public IReadOnlyList<Flowchart> Flowcharts => _flowcharts;
-
-    /// <summary>Finds a sound clip by name for the story's <c>sound</c> and <c>music</c> commands
-    /// (content/sounds by default).</summary>
-    public Func<string, AudioClip?> FindClip { get; set; } = _ => null;
 
     /// <summary>The say or menu on screen, if any.</summary>
     public DialogueEntry? CurrentDialogue => Dialogue.Current;
@@ -172,16 +167,23 @@ public sealed class StoryService : IWorldService
 
     // ---- the scene-wide content check ----------------------------------------------------
 
-    /// <summary>Asks for the scene-wide message and boolean check once the scene being loaded is built.</summary>
-    internal void EnlistSceneCheck(Action<string> warn) => _sceneCheckWarn = warn;
+    /// <summary>Asks for the scene-wide message and boolean check once the scene being loaded is
+    /// built; warnings about <paramref name="component"/> go to <paramref name="warn"/>.</summary>
+    internal void EnlistSceneCheck(Component? component, Action<string> warn)
+    {
+        _sceneCheckWarn = warn;
+        if (component is not null)
+            _sceneCheckWarnings[component] = warn;
+    }
 
     private void OnSceneLoaded(string scene)
     {
-        var warn = _sceneCheckWarn;
-        if (warn is null)
+        var fallback = _sceneCheckWarn;
+        if (fallback is null)
             return;
         _sceneCheckWarn = null;
-        foreach (var line in StoryContentCheck.Run(World))
-            warn(line);
+        foreach (var (about, text) in StoryContentCheck.Collect(World))
+            (_sceneCheckWarnings.GetValueOrDefault(about) ?? fallback)(text);
+        _sceneCheckWarnings.Clear();
     }
 }
