@@ -86,6 +86,9 @@ internal sealed class RunnerHarness : IDisposable
             behind.Transform.Position = new Vector3(0, 0, -20);
             behind.AddComponent<BoxCollider>();
             w.CreateObject("Bare");
+            var aside = w.CreateObject("Aside");
+            aside.Transform.Position = new Vector3(100, 0, 0);
+            aside.AddComponent<BoxCollider>();
             var canvas = w.CreateObject("Canvas");
             var button = w.CreateObject("Boton", canvas.Transform).AddComponent<Button>();
             button.rect = new Vector4(100, 600, 200, 50);

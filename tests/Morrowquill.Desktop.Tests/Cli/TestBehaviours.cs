@@ -58,7 +58,7 @@ public class Operations : Behaviour
         if (Input.GetKeyDown(KeyCode.Escape))
             Log($"Escape down at frame {Time.FrameCount}");
         if (Input.GetMouseButtonDown(0))
-            Log($"button down at frame {Time.FrameCount} at {Input.MousePosition.X} {Input.MousePosition.Y}");
+            Log($"button down at frame {Time.FrameCount} at {MathF.Round(Input.MousePosition.X)} {MathF.Round(Input.MousePosition.Y)}");
         if (Input.GetMouseButtonUp(0))
             Log($"button up at frame {Time.FrameCount}");
     }
