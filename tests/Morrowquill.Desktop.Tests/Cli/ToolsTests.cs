@@ -11,18 +11,15 @@ public sealed class ToolsTests : IDisposable
     [Fact]
     public void Check_reads_every_scene_file_and_exits_3_on_any_mistake()
     {
-        var scenes = Path.Combine(_h.ContentDir, "scenes");
-        File.WriteAllText(Path.Combine(scenes, "Hooks.yaml"), "scene: Hooks\n");
-        File.WriteAllText(Path.Combine(scenes, "Menu.yaml"), "scene: Menu\n");
-        Assert.Equal(0, _h.RunRaw("check", "--content", _h.ContentDir));
-        Assert.EndsWith($"2 scene file(s) checked in \"{_h.ContentDir}\", 0 with mistakes\n", _h.Stdout.ReplaceLineEndings("\n"), StringComparison.Ordinal);
-
-        File.WriteAllText(Path.Combine(scenes, "Broken.yaml"), "scene: Broken\n");
         Assert.Equal(3, _h.RunRaw("check", "--content", _h.ContentDir));
         Assert.Equal(
-            "scenes/Broken.yaml:3: unknown component type \"Nope\"\n" +
-            $"3 scene file(s) checked in \"{_h.ContentDir}\", 1 with mistakes\n",
+            "content/scenes/Broken.yaml:5: unknown component type \"Nope\"\n" +
+            $"8 scene file(s) checked in \"{_h.ContentDir}\": 1 mistake(s)\n",
             _h.Stdout.ReplaceLineEndings("\n"));
+
+        File.Delete(Path.Combine(_h.ContentDir, "scenes", "Broken.yaml"));
+        Assert.Equal(0, _h.RunRaw("check", "--content", _h.ContentDir));
+        Assert.Equal($"7 scene file(s) checked in \"{_h.ContentDir}\": no mistakes\n", _h.Stdout.ReplaceLineEndings("\n"));
     }
 
     [Theory]
