@@ -137,7 +137,7 @@ internal sealed class Runner
             }
             catch (ContentException ex)
             {
-                return Fail(stderr, ExitContentError, ex.Message);
+                return ContentFailure(stderr, ex);
             }
             catch (Exception ex)
             {
@@ -169,7 +169,11 @@ internal sealed class Runner
         if (!scenes.Exists(options.Scene))
             return Fail(stderr, ExitContentError, $"no scene named \"{options.Scene}\" in \"{contentRoot}\"");
         if (!world.LoadSceneNow(options.Scene))
-            return Fail(stderr, ExitContentError, world.LastContentError?.Message ?? $"scene \"{options.Scene}\" cannot be loaded");
+        {
+            return world.LastContentError is { } error
+                ? ContentFailure(stderr, error)
+                : Fail(stderr, ExitContentError, $"scene \"{options.Scene}\" cannot be loaded");
+        }
 
         if (options.Mode == RunMode.Headless)
         {
@@ -198,7 +202,7 @@ internal sealed class Runner
 
         // A scene that failed to load during the run is a content error even though the run went on.
         if (world.LastContentError is { } late)
-            return Fail(stderr, ExitContentError, late.Message);
+            return ContentFailure(stderr, late);
         if (Cancel.IsCancellationRequested)
             return Fail(stderr, ExitFailure, "interrupted");
         return ExitFinished;
@@ -226,16 +230,17 @@ internal sealed class Runner
             var log = new GameLog();
             log.AddSink(stdout.WriteLine);
             var scenes = OpenScenes(contentRoot, log, ComponentAssemblies.ToArray());
-            var names = ContentChecker.SceneNames(contentRoot);
-            var problems = ContentChecker.CheckAll(scenes, names);
+            var (problems, count) = SceneFiles.CheckAll(scenes);
             foreach (var problem in problems)
                 stdout.WriteLine(problem);
-            stdout.WriteLine($"{names.Count} scene file(s) checked in \"{contentRoot}\", {problems.Count} with mistakes");
+            stdout.WriteLine(problems.Count == 0
+                ? $"{count} scene file(s) checked in \"{contentRoot}\": no mistakes"
+                : $"{count} scene file(s) checked in \"{contentRoot}\": {problems.Count} mistake(s)");
             return problems.Count == 0 ? ExitFinished : ExitContentError;
         }
         catch (ContentException ex)
         {
-            return Fail(stderr, ExitContentError, ex.Message);
+            return ContentFailure(stderr, ex);
         }
     }
 
@@ -255,6 +260,14 @@ internal sealed class Runner
             ? null
             : Fail(stderr, ExitContentError,
                 $"no \"{ContentLocator.FolderName}\" folder next to the program or in the source checkout; name one with --content DIR");
+    }
+
+    /// <summary>A content error: its "FILE:LINE: problem" lines as they are, so editors can jump to them.</summary>
+    private static int ContentFailure(TextWriter stderr, ContentException error)
+    {
+        foreach (var line in error.Message.Split('\n'))
+            stderr.WriteLine(line);
+        return ExitContentError;
     }
 
     private static int Fail(TextWriter stderr, int code, string message)

@@ -1,17 +1,12 @@
-using System.Numerics;
 using Morrowquill.Desktop.Cli;
-using Morrowquill.Host.Physics;
-using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
-using Morrowquill.Host.Story;
-using Morrowquill.Host.UI;
 
 namespace Morrowquill.Desktop.Tests.Cli;
 
 /// <summary>
-/// Runs the runner in-process against a temporary data folder and content folder, with the
-/// scenes below and the test behaviours of this assembly; collects standard output, standard
-/// error and the log file.
+/// Runs the runner in-process against a temporary data folder and a copy of the fixture content
+/// folder (Fixtures/content), whose scene files use the test behaviours of this assembly;
+/// collects standard output, standard error and the log file.
 /// </summary>
 internal sealed class RunnerHarness : IDisposable
 {
@@ -20,7 +15,7 @@ internal sealed class RunnerHarness : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "morrowquill-runner-" + Guid.NewGuid().ToString("N"));
         DataDir = Path.Combine(Root, "data");
         ContentDir = Path.Combine(Root, "content");
-        Directory.CreateDirectory(Path.Combine(ContentDir, "scenes"));
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "Cli", "Fixtures", "content"), ContentDir);
         LogFile = Path.Combine(Root, "run.log");
     }
 
@@ -40,73 +35,6 @@ internal sealed class RunnerHarness : IDisposable
 
     public FakeWindow Window { get; } = new();
 
-    /// <summary>The scenes the runner sees, built in code.</summary>
-    public static CodeSceneSource Scenes() => new CodeSceneSource()
-        .Add("Menu", w => w.CreateObject("Ops").AddComponent<Operations>())
-        .Add("Hooks", w =>
-        {
-            var camera = w.CreateObject("Camera");
-            camera.Transform.Position = new Vector3(0, 0, -10);
-            camera.AddComponent<Camera>();
-            var a = w.CreateObject("A");
-            a.AddComponent<HookLogger>();
-            a.AddComponent<BoxCollider>();
-            w.CreateObject("B").AddComponent<HookLogger>();
-        })
-        .Add("Throws", w =>
-        {
-            w.CreateObject("T").AddComponent<ThrowingUpdate>();
-            w.CreateObject("A").AddComponent<HookLogger>();
-        })
-        .Add("Counter", w => w.CreateObject("Counter").AddComponent<RunCounter>())
-        .Add("Tree", w =>
-        {
-            var room = w.CreateObject("Room");
-            room.Transform.Position = new Vector3(1, 2, 3);
-            room.Transform.EulerAngles = new Vector3(0, 90, 0);
-            var lamp = w.CreateObject("Lamp", room.Transform);
-            lamp.Transform.LocalPosition = new Vector3(0, 0, 1);
-            var off = w.CreateObject("Off", room.Transform);
-            off.SetActive(false);
-            w.CreateObject("Under", off.Transform);
-            var gone = w.CreateObject("Gone");
-            gone.AddComponent<Doomed>();
-        })
-        .Add("Play", w =>
-        {
-            var camera = w.CreateObject("Camera");
-            camera.Transform.Position = new Vector3(0, 0, -10);
-            camera.AddComponent<Camera>();
-            var room = w.CreateObject("Room");
-            var dog = w.CreateObject("Perro", room.Transform);
-            dog.Transform.LocalPosition = new Vector3(2, 1, 0);
-            dog.AddComponent<HookLogger>();
-            dog.AddComponent<BoxCollider>();
-            var behind = w.CreateObject("Behind");
-            behind.Transform.Position = new Vector3(0, 0, -20);
-            behind.AddComponent<BoxCollider>();
-            w.CreateObject("Bare");
-            var canvas = w.CreateObject("Canvas");
-            var button = w.CreateObject("Boton", canvas.Transform).AddComponent<Button>();
-            button.rect = new Vector4(100, 600, 200, 50);
-            button.onClick.AddListener(() => w.Log.Write("clicked"));
-            w.CreateObject("Ops").AddComponent<Operations>();
-            var story = w.CreateObject("Story");
-            story.AddComponent<Flowchart>();
-            w.Service<StoryService>().MessageReceived += (f, m) => w.Log.Write($"message {m} to {f.Name}");
-        });
-
-    /// <summary>A scene that is not there as far as the runner's checks go, and one that fails to load.</summary>
-    private sealed class WithBroken(CodeSceneSource inner) : ISceneSource
-    {
-        public bool Exists(string name) => name == "Broken" || inner.Exists(name);
-
-        public IScenePlan Prepare(string name) =>
-            name == "Broken"
-                ? throw new ContentException("scenes/Broken.yaml", 3, "unknown component type \"Nope\"")
-                : inner.Prepare(name);
-    }
-
     /// <summary>Runs the runner with these arguments after the data and content folders.</summary>
     public int Run(params string[] args) => RunRaw(["--data-dir", DataDir, "--content", ContentDir, .. args]);
 
@@ -115,7 +43,7 @@ internal sealed class RunnerHarness : IDisposable
     {
         var runner = new Runner
         {
-            OpenScenes = (_, _, _) => new WithBroken(Scenes()),
+            ComponentAssemblies = [typeof(RunnerHarness).Assembly],
             WindowHost = Window,
             CurrentDirectory = Root,
             ExecutableDirectory = Root,
@@ -136,6 +64,15 @@ internal sealed class RunnerHarness : IDisposable
         var path = Path.Combine(Root, name);
         File.WriteAllText(path, text);
         return path;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from))
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.EnumerateDirectories(from))
+            CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 
     public string[] LogLines() => File.ReadAllText(LogFile).Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -168,10 +105,4 @@ internal sealed class RunnerHarness : IDisposable
                 world.Step(request.FixedFrameTime ?? 1f / 60f);
         }
     }
-}
-
-/// <summary>Destroys its own object in its first frame.</summary>
-public class Doomed : Behaviour
-{
-    protected override void Start() => Destroy(GameObject);
 }

@@ -162,7 +162,7 @@ public sealed class RunnerTests : IDisposable
         { "missing value", ["--headless", "--scene"], 2, "morrowquill: Required argument missing for option: '--scene'." },
         { "missing input file", ["--headless", "--input", "nowhere.txt"], 2, "morrowquill: --input: no file \"nowhere.txt\"" },
         { "unknown scene", ["--headless", "--scene", "Nope"], 3, "morrowquill: no scene named \"Nope\" in" },
-        { "content error in the start scene", ["--headless", "--scene", "Broken"], 3, "morrowquill: scenes/Broken.yaml:3: unknown component type \"Nope\"" },
+        { "content error in the start scene", ["--headless", "--scene", "Broken"], 3, "content/scenes/Broken.yaml:5: unknown component type \"Nope\"\n" },
     };
 
     [Theory]
@@ -173,6 +173,16 @@ public sealed class RunnerTests : IDisposable
 
         Assert.True(expected == code, $"{what}: exit {code}, stderr: {_h.Stderr}");
         Assert.StartsWith(stderrStart, _h.Stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_scene_that_fails_to_load_during_the_run_is_logged_the_run_goes_on_and_the_exit_code_is_3()
+    {
+        Assert.Equal(3, _h.Run("--headless", "--scene", "ToBroken", "--frames", "4", "--log", _h.LogFile));
+
+        Assert.Equal(["error: content/scenes/Broken.yaml:5: unknown component type \"Nope\""], _h.ErrorLines());
+        Assert.Equal(4, _h.LogLines().Count(l => l == "Door Update"));
+        Assert.Equal("content/scenes/Broken.yaml:5: unknown component type \"Nope\"\n", _h.Stderr);
     }
 
     [Fact]

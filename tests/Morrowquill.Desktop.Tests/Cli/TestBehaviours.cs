@@ -1,5 +1,6 @@
 using Morrowquill.Host.Input;
 using Morrowquill.Host.Scene;
+using Morrowquill.Host.Story;
 
 namespace Morrowquill.Desktop.Tests.Cli;
 
@@ -53,12 +54,14 @@ public class Operations : Behaviour
 
     public void Fails() => throw new InvalidOperationException("no can do");
 
+    public void Clicked() => Log("clicked");
+
     protected override void Update()
     {
         if (Input.GetKeyDown(KeyCode.Escape))
             Log($"Escape down at frame {Time.FrameCount}");
         if (Input.GetMouseButtonDown(0))
-            Log($"button down at frame {Time.FrameCount} at {Input.MousePosition.X} {Input.MousePosition.Y}");
+            Log($"button down at frame {Time.FrameCount} at {MathF.Round(Input.MousePosition.X)} {MathF.Round(Input.MousePosition.Y)}");
         if (Input.GetMouseButtonUp(0))
             Log($"button up at frame {Time.FrameCount}");
     }
@@ -73,5 +76,32 @@ public class QuitAt : Behaviour
     {
         if (Time.FrameCount == frame)
             Quit();
+    }
+}
+
+/// <summary>Logs every story message a flowchart of the world receives.</summary>
+public class StoryListener : Behaviour
+{
+    protected override void Awake() =>
+        World.Service<StoryService>().MessageReceived += (flowchart, message) => Log($"message {message} to {flowchart.Name}");
+}
+
+/// <summary>Destroys its own object in its first frame.</summary>
+public class Doomed : Behaviour
+{
+    protected override void Start() => Destroy(GameObject);
+}
+
+/// <summary>Asks for a scene load at a given frame.</summary>
+public class LoadAt : Behaviour
+{
+    public int frame;
+
+    public string scene = "";
+
+    protected override void Update()
+    {
+        if (Time.FrameCount == frame)
+            LoadScene(scene);
     }
 }
