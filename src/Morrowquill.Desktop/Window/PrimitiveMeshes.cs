@@ -48,19 +48,26 @@ public sealed class MeshData
 /// </summary>
 public static class PrimitiveMeshes
 {
-    private const int Segments = 24;
-    private const int Rings = 16;
+    /// <summary>Segments around and rings from pole to pole of round shapes, fine and coarse.</summary>
+    private static readonly (int Segments, int Rings)[] Detail = [(24, 16), (12, 8)];
 
-    public static MeshData Build(PrimitiveShape shape) => shape switch
+    /// <summary>How many levels of detail the round shapes come in (0 is the finest).</summary>
+    public const int DetailLevels = 2;
+
+    public static MeshData Build(PrimitiveShape shape, int detail = 0)
     {
-        PrimitiveShape.Cube => Cube(),
-        PrimitiveShape.Sphere => Lathe(0.5f, 0f, Rings),
-        PrimitiveShape.Capsule => Lathe(0.5f, 0.5f, Rings),
-        PrimitiveShape.Cylinder => Cylinder(),
-        PrimitiveShape.Plane => Square(10f, Vector3.UnitY, -Vector3.UnitZ),
-        PrimitiveShape.Quad => Square(1f, Vector3.UnitZ, Vector3.UnitY),
-        _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "not a built-in shape"),
-    };
+        var (segments, rings) = Detail[Math.Clamp(detail, 0, DetailLevels - 1)];
+        return shape switch
+        {
+            PrimitiveShape.Cube => Cube(),
+            PrimitiveShape.Sphere => Lathe(0.5f, 0f, segments, rings),
+            PrimitiveShape.Capsule => Lathe(0.5f, 0.5f, segments, rings),
+            PrimitiveShape.Cylinder => Cylinder(segments),
+            PrimitiveShape.Plane => Square(10f, Vector3.UnitY, -Vector3.UnitZ),
+            PrimitiveShape.Quad => Square(1f, Vector3.UnitZ, Vector3.UnitY),
+            _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "not a built-in shape"),
+        };
+    }
 
     private static MeshData Cube()
     {
@@ -94,7 +101,7 @@ public static class PrimitiveMeshes
     /// A sphere of <paramref name="radius"/>, or a capsule when its two halves are pulled
     /// <paramref name="halfSegment"/> apart along y (the band between them is the capsule's side).
     /// </summary>
-    private static MeshData Lathe(float radius, float halfSegment, int rings)
+    private static MeshData Lathe(float radius, float halfSegment, int segments, int rings)
     {
         var m = new MeshData();
         var rows = new List<(float Phi, float Shift)>();
@@ -108,17 +115,17 @@ public static class PrimitiveMeshes
         {
             var (phi, shift) = rows[i];
             start[i] = m.Positions.Count;
-            for (var s = 0; s <= Segments; s++)
+            for (var s = 0; s <= segments; s++)
             {
-                var theta = MathF.Tau * s / Segments;
+                var theta = MathF.Tau * s / segments;
                 var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
                 var p = (n * radius) + new Vector3(0, shift, 0);
-                m.Add(p, n, new Vector2((float)s / Segments, 0.5f - (p.Y / height)));
+                m.Add(p, n, new Vector2((float)s / segments, 0.5f - (p.Y / height)));
             }
         }
         for (var i = 0; i + 1 < rows.Count; i++)
         {
-            for (var s = 0; s < Segments; s++)
+            for (var s = 0; s < segments; s++)
             {
                 int a = start[i] + s, b = start[i] + s + 1, c = start[i + 1] + s, d = start[i + 1] + s + 1;
                 m.Triangle(a, c, b);
@@ -128,19 +135,19 @@ public static class PrimitiveMeshes
         return m;
     }
 
-    private static MeshData Cylinder()
+    private static MeshData Cylinder(int segments)
     {
         var m = new MeshData();
         const float r = 0.5f, h = 1f;
         var top = m.Positions.Count;
-        for (var s = 0; s <= Segments; s++)
+        for (var s = 0; s <= segments; s++)
         {
-            var theta = MathF.Tau * s / Segments;
+            var theta = MathF.Tau * s / segments;
             var n = new Vector3(MathF.Cos(theta), 0, MathF.Sin(theta));
-            m.Add((n * r) + new Vector3(0, h, 0), n, new Vector2((float)s / Segments, 0));
-            m.Add((n * r) - new Vector3(0, h, 0), n, new Vector2((float)s / Segments, 1));
+            m.Add((n * r) + new Vector3(0, h, 0), n, new Vector2((float)s / segments, 0));
+            m.Add((n * r) - new Vector3(0, h, 0), n, new Vector2((float)s / segments, 1));
         }
-        for (var s = 0; s < Segments; s++)
+        for (var s = 0; s < segments; s++)
         {
             int a = top + (2 * s), b = a + 1, c = a + 2, d = a + 3;
             m.Triangle(a, b, c);
@@ -151,13 +158,13 @@ public static class PrimitiveMeshes
             var normal = new Vector3(0, sign, 0);
             var centre = m.Add(new Vector3(0, sign * h, 0), normal, new Vector2(0.5f, 0.5f));
             var ring = m.Positions.Count;
-            for (var s = 0; s <= Segments; s++)
+            for (var s = 0; s <= segments; s++)
             {
-                var theta = MathF.Tau * s / Segments;
+                var theta = MathF.Tau * s / segments;
                 var (x, z) = (MathF.Cos(theta), MathF.Sin(theta));
                 m.Add(new Vector3(x * r, sign * h, z * r), normal, new Vector2(0.5f + (x * 0.5f), 0.5f + (z * 0.5f)));
             }
-            for (var s = 0; s < Segments; s++)
+            for (var s = 0; s < segments; s++)
                 m.Triangle(centre, ring + s, ring + s + 1);
         }
         return m;

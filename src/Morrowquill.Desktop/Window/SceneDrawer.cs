@@ -20,7 +20,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
 {
     public const int MaxLights = 8;
 
-    private readonly Dictionary<PrimitiveShape, Mesh> _meshes = [];
+    /// <summary>A round shape at least this many virtual pixels across is drawn with its fine mesh.</summary>
+    public const float FineDetailPixels = 120f;
+
+    private readonly Dictionary<(PrimitiveShape, int), Mesh> _meshes = [];
+    private float _pixelsPerUnitAtOne;
+    private Vector3 _cameraPosition;
     private readonly Shader _shader;
     private NativeMaterial _material;
     private readonly List<Light> _shining = [];
@@ -41,7 +46,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
     public SceneDrawer()
     {
         foreach (var shape in Enum.GetValues<PrimitiveShape>())
-            _meshes[shape] = Upload(PrimitiveMeshes.Build(shape));
+        {
+            for (var detail = 0; detail < PrimitiveMeshes.DetailLevels; detail++)
+                _meshes[(shape, detail)] = Upload(PrimitiveMeshes.Build(shape, detail));
+        }
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         if (_shader.Id == 0)
             throw new InvalidOperationException("the lit shader did not compile");
@@ -77,6 +85,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var far = MathF.Max(near * 2f, camera.farClipPlane);
         var (vx, vy, vw, vh) = ((int)box.X, (int)box.Y, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
 
+        _cameraPosition = camPos;
+        _pixelsPerUnitAtOne = box.Virtual.Y / (2f * MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.DegToRad));
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(rayCamera);
         Rlgl.Viewport(vx, windowHeight - vy - vh, vw, vh);
@@ -200,8 +210,19 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Rlgl.DisableBackfaceCulling();
         if (renderer.shape is PrimitiveShape.Plane or PrimitiveShape.Quad)
             Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(_meshes[renderer.shape], _material, SpaceConversion.ToNative(world));
+        Raylib.DrawMesh(_meshes[(renderer.shape, DetailFor(renderer))], _material, SpaceConversion.ToNative(world));
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Fine mesh for shapes that are large on the screen, coarse for small or distant ones.</summary>
+    private int DetailFor(MeshRenderer renderer)
+    {
+        if (renderer.shape is not (PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder))
+            return 0;
+        var s = Vector3.Abs(renderer.Transform.LossyScale);
+        var size = MathF.Max(s.X, MathF.Max(s.Y, s.Z)) * (renderer.shape == PrimitiveShape.Sphere ? 1f : 2f);
+        var distance = MathF.Max(0.01f, Vector3.Distance(renderer.Transform.Position, _cameraPosition));
+        return size / distance * _pixelsPerUnitAtOne >= FineDetailPixels ? 0 : 1;
     }
 
     private static void DrawSprite(SpriteRenderer sprite, Camera3D camera, TextureCache textures)

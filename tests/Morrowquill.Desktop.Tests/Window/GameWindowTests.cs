@@ -91,3 +91,51 @@ public sealed class GameWindowTests
             Assert.True(c.b > 0.35f && c.b > 2f * c.r && c.b > 1.5f * c.g, $"expected blue at {p}, got {c}");
     }
 }
+
+[Collection(WindowTests.Name)]
+public sealed class WindowTextTests
+{
+    [DisplayFact]
+    public void Texts_in_the_five_languages_are_drawn_with_a_font_that_has_their_glyphs()
+    {
+        Display.Get();
+        var lines = new List<string>();
+        var world = new World(new WorldOptions { Scenes = new CodeSceneSource().Add("Texts", Fixtures.Texts) });
+        world.Log.AddSink(lines.Add);
+        world.LoadSceneNow("Texts");
+        var shot = GameWindowTests.ShotPath("texts");
+        string? font = null;
+        var code = GameWindow.Run(world, new WindowRunSettings
+        {
+            Frames = 3,
+            FixedDeltaTime = 1f / 60f,
+            ScreenshotAtEnd = shot,
+            AfterFrame = f => font = f.FontFile,
+        });
+        Assert.Equal(0, code);
+        Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
+        var picture = PngCodec.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((1280, 720), (picture.Width, picture.Height));
+        if (font is null)
+        {
+            // No font with Chinese glyphs on this machine: the built-in font draws, and says so.
+            Assert.Contains(lines, l => l.StartsWith("font: no font", StringComparison.Ordinal));
+            return;
+        }
+        // Each line has dark ink on the light panel, all the way along its text.
+        for (var i = 0; i < Fixtures.Languages.Length; i++)
+        {
+            var top = 70 + (i * 120);
+            var ink = 0;
+            for (var y = top; y < top + 48; y++)
+            {
+                for (var x = 100; x < 1180; x++)
+                {
+                    if (picture.GetPixel(x, y).r < 0.4f)
+                        ink++;
+                }
+            }
+            Assert.True(ink > 2000, $"line {Fixtures.Languages[i].Code} shows only {ink} dark pixels");
+        }
+    }
+}
