@@ -135,7 +135,7 @@ def main():
     write_png(os.path.join(OUT, "fondo.png"), 1280, 720, background())
     # Buttons are drawn light and tinted by the button's colours; the text on them is dark.
     write_png(os.path.join(OUT, "boton.png"), 400, 60, rounded(400, 60, 14, (236, 228, 210, 235), (120, 90, 60, 255)))
-    write_png(os.path.join(OUT, "panel.png"), 640, 420, rounded(640, 420, 22, (22, 18, 38, 225), (200, 170, 120, 255), 3.0, shade=False))
+    write_png(os.path.join(OUT, "panel.png"), 640, 420, rounded(640, 420, 22, (22, 18, 38, 250), (200, 170, 120, 255), 3.0, shade=False))
     print("pictures written to", os.path.normpath(OUT))
 
 

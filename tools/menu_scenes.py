@@ -249,7 +249,7 @@ def menu_scene():
                         children=panel)
 
                 obj(w, i, "Confirmar" + lang, active=False,
-                    components=[("Image", [("rect", rect(0, 0, 1280, 720)), ("color", q("#000000A8"))])], children=confirm)
+                    components=[("Image", [("rect", rect(0, 0, 1280, 720)), ("color", q("#000000C8"))])], children=confirm)
 
             obj(w, ind, "Botones" + lang, children=kids)
 
@@ -343,10 +343,10 @@ def intro_scene():
     w.add(0, "objects:")
     obj(w, 1, "Camara", [("Camera", [("backgroundColor", q("#0B0D1A")), ("fieldOfView", 50)])],
         position="[0, 2.2, -7]", rotation="[12, 0, 0]", tag="MainCamera")
-    obj(w, 1, "Ambiente", [("RenderSettings", [("ambientLight", q("#3A3550")), ("fog", "true"), ("fogColor", q("#0B0D1A")),
+    obj(w, 1, "Ambiente", [("RenderSettings", [("ambientLight", q("#221E34")), ("fog", "true"), ("fogColor", q("#0B0D1A")),
                                                  ("fogDensity", "0.06")])])
     # Lights are point lights (the default kind): a cold moon high behind the camera, a warm lantern.
-    obj(w, 1, "Luna", [("Light", [("color", q("#C8D0F0")), ("intensity", "0.9"), ("range", "30")])], position="[-4, 8, -6]")
+    obj(w, 1, "Luna", [("Light", [("color", q("#C8D0F0")), ("intensity", "0.45"), ("range", "30")])], position="[-4, 8, -6]")
     obj(w, 1, "Farol", [("Light", [("color", q("#F0B860")), ("intensity", "1.6"), ("range", "6")])],
         position="[1.2, 1.4, 0.5]")
     obj(w, 1, "Suelo", [("MeshRenderer", [("shape", "Plane")])], scale="[2, 1, 2]")
@@ -358,7 +358,7 @@ def intro_scene():
     for lang in LANGS:
         def kids(i, lang=lang):
             label(w, i, "Titulo" + lang, TEXT["intro_title"][lang], rect(0, 40, 1280, 70), 56, INK)
-            label(w, i, "Cuerpo" + lang, TEXT["intro_body"][lang], rect(0, 560, 1280, 90), 26, INK_DIM)
+            label(w, i, "Cuerpo" + lang, TEXT["intro_body"][lang], rect(0, 118, 1280, 80), 26, INK_DIM)
 
         obj(w, 1, "Text" + lang, children=kids)
     return w.text()
