@@ -45,9 +45,10 @@ public static class SaveFileCodec
     // The file carries no version number of its own: the class names and member lists below are the
     // format, and they never change. The writer produces the one layout described on this class.
     // The reader accepts any stream a .NET-compatible serialiser writes for the same graph: records
-    // in any order the format allows, the library's short or full name, members encoded with or
-    // without type information (MemberPrimitiveTyped included), shared strings and shared entries,
-    // any "_items" capacity of at least "_size" (slots past "_size" are ignored) and any "_version".
+    // in any order the format allows (an object inline or referenced, before or after the
+    // reference), the library's short or full name, any object ids, shared strings and shared
+    // entries, any "_items" capacity of at least "_size" (slots past "_size" are ignored) and any
+    // "_version", which is not read.
     // It rejects, with a SaveFileException: streams that are not MS-NRBF, are truncated, have data
     // after MessageEnd or exceed MaxFileBytes; another root class; a missing, extra or wrongly
     // typed member; an inventory that is missing or does not have InventoryLength slots; a missing

@@ -98,6 +98,17 @@ public class SaveFileInteropTests
         Assert.Equal(expected.Entries, read.Entries);
     }
 
+    [Fact]
+    public void We_read_an_entry_object_listed_twice()
+    {
+        var data = NewGame(2);
+        data.objSettings.Add(data.objSettings[0]);
+
+        var read = SaveFileCodec.Read(new MemoryStream(Serialize(data)));
+
+        Assert.Equal([new("mPerro", 0), new("Llave_C1", 1), new("mPerro", 0)], read.Entries);
+    }
+
     // --- files the formatter writes that are not the game's record ---------------------------
 
     public static TheoryData<string, Func<byte[]>, string> ForeignFiles() => new()
