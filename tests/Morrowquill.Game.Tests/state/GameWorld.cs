@@ -60,6 +60,20 @@ public sealed class GameWorld : IDisposable
 
     public World World { get; }
 
+    /// <summary>The content folder, with pictures/Iconos/ and whatever a test writes there.</summary>
+    public string ContentDir => World.ContentPath;
+
+    /// <summary>Reads scenes from content/scenes/*.yaml from now on, as the game does.</summary>
+    public void UseSceneFiles() =>
+        World.Scenes = new Morrowquill.Host.SceneFiles.SceneFileSource(ContentDir, World.Log, typeof(Inventory).Assembly);
+
+    /// <summary>Writes content/scenes/NAME.yaml.</summary>
+    public void WriteScene(string name, string yaml)
+    {
+        Directory.CreateDirectory(Path.Combine(ContentDir, "scenes"));
+        File.WriteAllText(Path.Combine(ContentDir, "scenes", name + ".yaml"), yaml);
+    }
+
     public CodeSceneSource Scenes { get; }
 
     public PreferenceStore Prefs => World.Prefs;
