@@ -173,7 +173,8 @@ public sealed partial class World
     /// <summary>Creates an empty active object at the top level (or under a parent).</summary>
     public GameObject CreateObject(string name, Transform? parent = null)
     {
-        var obj = new GameObject(this, name) { SceneName = ActiveSceneName };
+        // Objects made under a template are part of the template: they run nothing either.
+        var obj = new GameObject(this, name) { SceneName = ActiveSceneName, IsTemplate = parent?.GameObject.IsTemplate ?? false };
         if (parent is null)
             _roots.Add(obj);
         else
@@ -606,7 +607,9 @@ public sealed partial class World
         catch (ContentException ex)
         {
             LastContentError = ex;
-            Log.Error(ex.Message);
+            // One error line per mistake, so every line of the log that reports one starts with "error: ".
+            foreach (var line in ex.Message.Split('\n'))
+                Log.Error(line);
             return false;
         }
         for (var i = _roots.Count - 1; i >= 0; i--)
@@ -633,7 +636,9 @@ public sealed partial class World
                     DestroyImmediate(_roots[i]);
             }
             LastContentError = ex;
-            Log.Error(ex.Message);
+            // One error line per mistake, so every line of the log that reports one starts with "error: ".
+            foreach (var line in ex.Message.Split('\n'))
+                Log.Error(line);
             return false;
         }
         finally
