@@ -87,7 +87,7 @@ public static class MediaHeaders
                 break;
             stream.Position = next;
         }
-        if (sampleRate <= 0 || byteRate <= 0)
+        if (sampleRate <= 0)
         {
             problem = "the WAV file has no usable format chunk";
             return null;
@@ -101,6 +101,11 @@ public static class MediaHeaders
         const int Pcm = 1, IeeeFloat = 3, Extensible = 0xFFFE;
         if (format is not (Pcm or IeeeFloat or Extensible) && factSamples is { } samples)
             return (float)((double)samples / sampleRate);
+        if (byteRate <= 0)
+        {
+            problem = "the WAV format chunk gives no byte rate";
+            return null;
+        }
         return (float)((double)dataBytes.Value / byteRate);
     }
 
@@ -203,21 +208,7 @@ public static class MediaHeaders
         try
         {
             using var stream = File.OpenRead(path);
-            Span<byte> head = stackalloc byte[24];
-            var n = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-            if (n >= 24 && head[..8].SequenceEqual((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A])
-                && head[12..16].SequenceEqual("IHDR"u8))
-            {
-                problem = "";
-                return Checked(BinaryPrimitives.ReadInt32BigEndian(head[16..]), BinaryPrimitives.ReadInt32BigEndian(head[20..]), out problem);
-            }
-            if (n >= 2 && head[0] == 0xFF && head[1] == 0xD8)
-            {
-                stream.Position = 2;
-                return JpegSize(stream, out problem);
-            }
-            problem = "not a PNG or JPEG picture";
-            return null;
+            return PictureSize(stream, out problem);
         }
         catch (IOException ex)
         {
@@ -229,6 +220,23 @@ public static class MediaHeaders
             problem = ex.Message;
             return null;
         }
+    }
+
+    /// <summary>The width and height of a PNG (its header chunk) or JPEG (its frame header) stream.</summary>
+    public static (int Width, int Height)? PictureSize(Stream stream, out string problem)
+    {
+        Span<byte> head = stackalloc byte[24];
+        var n = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        if (n >= 24 && head[..8].SequenceEqual((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A])
+            && head[12..16].SequenceEqual("IHDR"u8))
+            return Checked(BinaryPrimitives.ReadInt32BigEndian(head[16..]), BinaryPrimitives.ReadInt32BigEndian(head[20..]), out problem);
+        if (n >= 2 && head[0] == 0xFF && head[1] == 0xD8)
+        {
+            stream.Position = 2;
+            return JpegSize(stream, out problem);
+        }
+        problem = "not a PNG or JPEG picture";
+        return null;
     }
 
     private static (int, int)? JpegSize(Stream stream, out string problem)

@@ -17,6 +17,10 @@ internal sealed class ScenePlan : IScenePlan
     private readonly List<OperationUse> _operations;
     private readonly GameLog _log;
 
+    /// <summary>Whether a method fits an operation depends only on the type, the method's name and
+    /// the argument: scenes name the same few operations on many objects.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string, string?), string?> MethodProblems = new();
+
     public ScenePlan(string file, List<ObjectNode> roots, int nodeCount, List<ObjectNode> templates, List<OperationUse> operations, GameLog log)
     {
         File = file;
@@ -167,7 +171,10 @@ internal sealed class ScenePlan : IScenePlan
                 ctx.Errors.Add($"{where}: \"{obj.Path}\" has no {op.ComponentName} component");
                 continue;
             }
-            if (op.CheckAgainst(component.GetType()) is { } problem)
+            var key = (component.GetType(), op.MethodName, op.Argument);
+            if (!MethodProblems.TryGetValue(key, out var problem))
+                MethodProblems[key] = problem = op.CheckAgainst(component.GetType());
+            if (problem is not null)
                 ctx.Errors.Add($"{where}: {problem}");
         }
     }

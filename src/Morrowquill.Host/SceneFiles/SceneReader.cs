@@ -133,7 +133,11 @@ internal sealed class SceneReader
     }
 
     /// <summary>Reads a prefab file on its own, as a tool checking every file does.</summary>
-    public void CheckPrefab(string name) => _ = ReadTemplate(name, 0, "");
+    public void CheckPrefab(string name)
+    {
+        _ = ReadTemplate(name, 0, "");
+        ResolveReferences();
+    }
 
     /// <summary>Resolves every path read so far; call once everything is read.</summary>
     public void ResolveReferences()
@@ -494,7 +498,7 @@ internal sealed class SceneReader
         {
             if (ReadNumber(node) is not { } d || type == typeof(float) && Math.Abs(d) > float.MaxValue)
                 return Fail(file, node, where, "a number");
-            return new ConstSpec(type == typeof(float) ? (float)d : d);
+            return type == typeof(float) ? new ConstSpec((float)d) : new ConstSpec(d);
         }
         if (IntegerRange(type) is { } range)
         {

@@ -80,3 +80,14 @@ public sealed class Checked : Behaviour, IContentChecked
 
     protected internal override void Awake() => Log($"{Name} Checked Awake");
 }
+
+/// <summary>Two components of one simple name, which a scene file cannot tell apart.</summary>
+public static class FirstKind
+{
+    public sealed class Doppel : Component;
+}
+
+public static class SecondKind
+{
+    public sealed class Doppel : Component;
+}

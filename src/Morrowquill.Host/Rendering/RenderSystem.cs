@@ -1,0 +1,84 @@
+using Morrowquill.Host.Scene;
+
+namespace Morrowquill.Host.Rendering;
+
+/// <summary>
+/// What the window draws for one world: the renderers, lights, particle systems and scene
+/// settings, registered as they are created. Lists hold components of inactive objects too;
+/// readers skip what is not shown now.
+/// </summary>
+public sealed class RenderSystem : IWorldService
+{
+    private readonly List<Renderer> _renderers = [];
+    private readonly List<Light> _lights = [];
+    private readonly List<ParticleSystem> _particles = [];
+    private readonly List<RenderSettings> _settings = [];
+    private World? _world;
+
+    public void Attach(World world)
+    {
+        _world = world;
+        world.AddPhaseHandler(FramePhase.Late, AdvanceParticles);
+    }
+
+    private void AdvanceParticles()
+    {
+        var dt = _world!.Time.DeltaTime;
+        for (var i = 0; i < _particles.Count; i++)
+        {
+            var p = _particles[i];
+            if (p.IsActiveAndEnabled)
+                p.Simulate(dt);
+        }
+    }
+
+    public IReadOnlyList<Renderer> Renderers => _renderers;
+
+    public IReadOnlyList<Light> Lights => _lights;
+
+    public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
+
+    /// <summary>The camera the window draws from (the physics pointer uses the same one).</summary>
+    public Camera? LiveCamera => _world?.Physics.LiveCamera;
+
+    /// <summary>The settings of the scene: the first enabled ones on an active object, or null.</summary>
+    public RenderSettings? Settings
+    {
+        get
+        {
+            foreach (var s in _settings)
+            {
+                if (s.IsActiveAndEnabled)
+                    return s;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the lights that shine now.</summary>
+    public void ShiningLights(List<Light> into)
+    {
+        into.Clear();
+        foreach (var light in _lights)
+        {
+            if (light.IsShining)
+                into.Add(light);
+        }
+    }
+
+    internal void Register(Renderer r) => _renderers.Add(r);
+
+    internal void Unregister(Renderer r) => _renderers.Remove(r);
+
+    internal void Register(Light l) => _lights.Add(l);
+
+    internal void Unregister(Light l) => _lights.Remove(l);
+
+    internal void Register(ParticleSystem p) => _particles.Add(p);
+
+    internal void Unregister(ParticleSystem p) => _particles.Remove(p);
+
+    internal void Register(RenderSettings s) => _settings.Add(s);
+
+    internal void Unregister(RenderSettings s) => _settings.Remove(s);
+}

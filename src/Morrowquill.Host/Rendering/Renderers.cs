@@ -1,0 +1,130 @@
+using System.Numerics;
+using Morrowquill.Host.Scene;
+using Morrowquill.Host.UI;
+
+namespace Morrowquill.Host.Rendering;
+
+/// <summary>The built-in shapes a mesh renderer draws, in the engine's usual sizes.</summary>
+public enum PrimitiveShape
+{
+    /// <summary>A cube of side 1 centred on the object.</summary>
+    Cube,
+
+    /// <summary>A sphere of diameter 1.</summary>
+    Sphere,
+
+    /// <summary>A cylinder of diameter 1 and height 2 along the local y axis.</summary>
+    Cylinder,
+
+    /// <summary>A capsule of diameter 1 and height 2 (caps included) along the local y axis.</summary>
+    Capsule,
+
+    /// <summary>A flat square of 10 by 10 in the local x-z plane, facing +y.</summary>
+    Plane,
+
+    /// <summary>A flat square of 1 by 1 in the local x-y plane, facing -z (towards a camera looking along +z).</summary>
+    Quad,
+}
+
+/// <summary>How a material's colour and picture combine with what is behind them.</summary>
+public enum RenderMode
+{
+    /// <summary>Solid; a picture's fully transparent pixels are cut out.</summary>
+    Opaque,
+
+    /// <summary>Blended with what is behind by the colour's and the picture's alpha.</summary>
+    Transparent,
+}
+
+/// <summary>
+/// The look of a surface: a colour, an optional picture multiplied by it, lit by the scene's
+/// lights unless <see cref="unlit"/>. Renderers own their material, so changing one object's
+/// colour never changes another's.
+/// </summary>
+public sealed class Material
+{
+    public Color color = Color.White;
+
+    /// <summary>A picture of content/pictures by name ("" for none).</summary>
+    public string texture = "";
+
+    /// <summary>A texture made in memory; when set it is used instead of <see cref="texture"/>.</summary>
+    public Texture2D? mainTexture;
+
+    public RenderMode renderMode = RenderMode.Opaque;
+
+    /// <summary>Drawn in its own colour, without lights or fog.</summary>
+    public bool unlit;
+
+    /// <summary>Light the surface gives off by itself, added after lighting.</summary>
+    public Color emission = Color.Black;
+
+    /// <summary>Picture repeats across the surface (x, y).</summary>
+    public Vector2 tiling = Vector2.One;
+
+    /// <summary>Whether the surface is blended with what is behind it.</summary>
+    public bool IsTransparent => renderMode == RenderMode.Transparent || color.a < 0.999f;
+
+    public Material Clone() => (Material)MemberwiseClone();
+}
+
+/// <summary>
+/// Something the window draws for an object. A renderer draws while it is enabled and its
+/// object is active in the hierarchy.
+/// </summary>
+public abstract class Renderer : Behaviour, IWorldComponent
+{
+    public Material material = new();
+
+    /// <summary>Drawn in the transparent pass after every opaque surface, far to near.</summary>
+    public bool IsTransparent => material.IsTransparent;
+
+    private RenderSystem? _system;
+
+    void IWorldComponent.OnAttached(World world)
+    {
+        if (GameObject.IsTemplate)
+            return;
+        _system = world.Service<RenderSystem>();
+        _system.Register(this);
+    }
+
+    void IWorldComponent.OnLive(bool live) { }
+
+    internal override void OnRemoved() => _system?.Unregister(this);
+
+    internal override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        // A field-by-field copy shares the material object; give the copy its own.
+        material = material.Clone();
+    }
+
+    /// <summary>Shown now: enabled on an object active in the hierarchy.</summary>
+    public bool IsVisible => IsActiveAndEnabled;
+}
+
+/// <summary>Draws one of the built-in shapes with the object's transform.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    public PrimitiveShape shape = PrimitiveShape.Cube;
+}
+
+/// <summary>
+/// A picture in the world: a flat rectangle of <see cref="size"/> world units centred on the
+/// object, facing the camera (a billboard) or lying in the object's x-y plane.
+/// </summary>
+public sealed class SpriteRenderer : Renderer
+{
+    /// <summary>A picture of content/pictures by name.</summary>
+    public string sprite = "";
+
+    public Color color = Color.White;
+
+    public Vector2 size = Vector2.One;
+
+    /// <summary>Turned to face the camera every frame (true) or fixed in the object's x-y plane.</summary>
+    public bool billboard = true;
+
+    public bool flipX;
+}
