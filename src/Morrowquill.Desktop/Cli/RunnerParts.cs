@@ -1,6 +1,7 @@
 using System.Reflection;
 using Morrowquill.Host.Logging;
 using Morrowquill.Host.Scene;
+using Morrowquill.Host.Story;
 
 namespace Morrowquill.Desktop.Cli;
 
@@ -26,9 +27,17 @@ internal sealed class NoWindowHost : IGameWindowHost
         throw new PlatformNotSupportedException("this build of morrowquill has no window; run it with --headless");
 }
 
-/// <summary>The story's hook for the input script's <c>continue</c> command.</summary>
+/// <summary>The input script's <c>continue</c> command.</summary>
 internal static class DialogueControl
 {
-    /// <summary>Advances the dialogue on screen; with no dialogue system in the world, an error line.</summary>
-    public static void Continue(World world) => world.Log.Error("continue: no dialogue on screen");
+    /// <summary>Advances the say on screen, as a tap on it would; an error line when there is none to advance.</summary>
+    public static void Continue(World world)
+    {
+        var story = world.Service<StoryService>();
+        if (story.Continue())
+            return;
+        world.Log.Error(story.CurrentDialogue is { IsMenu: true }
+            ? "continue: a menu is on screen; it waits for a choice"
+            : "continue: no dialogue on screen");
+    }
 }

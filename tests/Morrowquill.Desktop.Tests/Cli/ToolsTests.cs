@@ -14,12 +14,12 @@ public sealed class ToolsTests : IDisposable
         Assert.Equal(3, _h.RunRaw("check", "--content", _h.ContentDir));
         Assert.Equal(
             "content/scenes/Broken.yaml:5: unknown component type \"Nope\"\n" +
-            $"8 scene file(s) checked in \"{_h.ContentDir}\": 1 mistake(s)\n",
+            $"9 scene file(s) checked in \"{_h.ContentDir}\": 1 mistake(s)\n",
             _h.Stdout.ReplaceLineEndings("\n"));
 
         File.Delete(Path.Combine(_h.ContentDir, "scenes", "Broken.yaml"));
         Assert.Equal(0, _h.RunRaw("check", "--content", _h.ContentDir));
-        Assert.Equal($"7 scene file(s) checked in \"{_h.ContentDir}\": no mistakes\n", _h.Stdout.ReplaceLineEndings("\n"));
+        Assert.Equal($"8 scene file(s) checked in \"{_h.ContentDir}\": no mistakes\n", _h.Stdout.ReplaceLineEndings("\n"));
     }
 
     [Theory]
