@@ -1,1 +1,6 @@
-BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+using Morrowquill.Bench.Window;
+
+if (args.Length > 0 && args[0] == WindowFrames.Command)
+    return WindowFrames.Run(args);
+BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(WindowFrames).Assembly).Run(args);
+return 0;

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Morrowquill.Host.Input;
+using Raylib_cs;
+
+namespace Morrowquill.Desktop.Window;
+
+/// <summary>
+/// Moves the window's pointer and keyboard into the world's input queue once a frame: the
+/// pointer through the letterbox into virtual pixels (over the bars it is off the screen),
+/// the primary button, the keys the game knows, and typed characters for text fields. F11
+/// switches between a window and the whole screen.
+/// </summary>
+internal sealed class InputFeed
+{
+    internal static readonly (KeyCode Code, KeyboardKey Key)[] Keys = BuildKeys();
+
+    private Vector2 _last = new(float.NaN);
+    private bool _present;
+
+    public void Poll(InputState input, Letterbox box)
+    {
+        var window = Raylib.GetMousePosition();
+        var inside = box.Contains(window);
+        if (inside)
+        {
+            var v = box.ToVirtual(window);
+            if (!_present || v != _last)
+                input.QueueMove(v.X, v.Y);
+            _last = v;
+            _present = true;
+        }
+        else if (_present)
+        {
+            input.QueuePointerLeft();
+            _present = false;
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            input.QueueButton(true);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            input.QueueButton(false);
+
+        foreach (var (code, key) in Keys)
+        {
+            if (Raylib.IsKeyPressed(key))
+                input.QueueKey(code, true);
+            if (Raylib.IsKeyReleased(key))
+                input.QueueKey(code, false);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+            input.QueueKeyPress(KeyCode.Return);
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 0 || c > 0x10FFFF || c is >= 0xD800 and <= 0xDFFF)
+                continue;
+            foreach (var ch in char.ConvertFromUtf32(c))
+                input.QueueText(ch);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static (KeyCode, KeyboardKey)[] BuildKeys()
+    {
+        var list = new List<(KeyCode, KeyboardKey)>
+        {
+            (KeyCode.Escape, KeyboardKey.Escape),
+            (KeyCode.Return, KeyboardKey.Enter),
+            (KeyCode.Space, KeyboardKey.Space),
+            (KeyCode.Backspace, KeyboardKey.Backspace),
+            (KeyCode.Delete, KeyboardKey.Delete),
+            (KeyCode.Tab, KeyboardKey.Tab),
+            (KeyCode.Left, KeyboardKey.Left),
+            (KeyCode.Right, KeyboardKey.Right),
+            (KeyCode.Up, KeyboardKey.Up),
+            (KeyCode.Down, KeyboardKey.Down),
+            (KeyCode.Home, KeyboardKey.Home),
+            (KeyCode.End, KeyboardKey.End),
+            (KeyCode.F1, KeyboardKey.F1),
+            (KeyCode.F11, KeyboardKey.F11),
+        };
+        for (var i = 0; i < 26; i++)
+            list.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (var i = 0; i < 10; i++)
+            list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        return list.ToArray();
+    }
+}

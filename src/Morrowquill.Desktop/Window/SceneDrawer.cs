@@ -1,0 +1,419 @@
+using System.Numerics;
+using Morrowquill.Host.Rendering;
+using Morrowquill.Host.Scene;
+using Raylib_cs;
+using HostCamera = Morrowquill.Host.Rendering.Camera;
+using HostColor = Morrowquill.Host.Rendering.Color;
+using NativeColor = Raylib_cs.Color;
+using NativeMaterial = Raylib_cs.Material;
+
+namespace Morrowquill.Desktop.Window;
+
+/// <summary>
+/// Draws the scene graph from the live camera: the built-in shapes with a lit shader (ambient
+/// light, up to <see cref="MaxLights"/> directional, point and spot lights with range and
+/// intensity, fog), then sprites, particles and transparent surfaces from far to near. Only
+/// what is enabled on an active object is drawn. A scene without lights gets one soft light
+/// from above so its shapes still read as solid.
+/// </summary>
+internal sealed unsafe class SceneDrawer : IDisposable
+{
+    public const int MaxLights = 8;
+
+    /// <summary>A round shape at least this many virtual pixels across is drawn with its fine mesh.</summary>
+    public const float FineDetailPixels = 120f;
+
+    private readonly Dictionary<(PrimitiveShape, int), Mesh> _meshes = [];
+    private float _pixelsPerUnitAtOne;
+    private Vector3 _cameraPosition;
+    private readonly Shader _shader;
+    private NativeMaterial _material;
+    private readonly List<Light> _shining = [];
+    private readonly List<(Component Item, float Distance)> _transparent = [];
+    private readonly int[] _lightType = new int[MaxLights];
+    private readonly Vector3[] _lightPos = new Vector3[MaxLights];
+    private readonly Vector3[] _lightDir = new Vector3[MaxLights];
+    private readonly Vector3[] _lightColor = new Vector3[MaxLights];
+    private readonly float[] _lightRange = new float[MaxLights];
+    private readonly Vector2[] _lightCone = new Vector2[MaxLights];
+    private readonly Locations _loc;
+
+    private readonly record struct Locations(
+        int ViewPos, int Ambient, int LightCount, int LightType, int LightPos, int LightDir, int LightColor,
+        int LightRange, int LightCone, int FogMode, int FogColor, int FogParams, int Unlit, int Emission,
+        int Tiling, int AlphaCut);
+
+    public SceneDrawer()
+    {
+        foreach (var shape in Enum.GetValues<PrimitiveShape>())
+        {
+            for (var detail = 0; detail < PrimitiveMeshes.DetailLevels; detail++)
+                _meshes[(shape, detail)] = Upload(PrimitiveMeshes.Build(shape, detail));
+        }
+        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        if (_shader.Id == 0)
+            throw new InvalidOperationException("the lit shader did not compile");
+        int L(string name) => Raylib.GetShaderLocation(_shader, name);
+        _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = L("mvp");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = L("matModel");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = L("matNormal");
+        _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = L("colDiffuse");
+        _shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = L("texture0");
+        _loc = new Locations(L("viewPos"), L("ambient"), L("lightCount"), L("lightType"), L("lightPos"), L("lightDir"),
+            L("lightColor"), L("lightRange"), L("lightCone"), L("fogMode"), L("fogColor"), L("fogParams"), L("unlit"),
+            L("emission"), L("tiling"), L("alphaCut"));
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+    }
+
+    /// <summary>
+    /// Draws the world into the viewport of <paramref name="box"/>; the caller has cleared it
+    /// to the camera's background. Leaves the viewport as it found it (the whole window).
+    /// </summary>
+    public void Draw(RenderSystem system, HostCamera camera, Letterbox box, int windowHeight, TextureCache textures)
+    {
+        var camPos = camera.Transform.Position;
+        var rayCamera = new Camera3D
+        {
+            Position = SpaceConversion.Point(camPos),
+            Target = SpaceConversion.Point(camPos + camera.Transform.Forward),
+            Up = SpaceConversion.Point(camera.Transform.Up),
+            FovY = camera.fieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        var near = MathF.Max(0.001f, camera.nearClipPlane);
+        var far = MathF.Max(near * 2f, camera.farClipPlane);
+        var (vx, vy, vw, vh) = ((int)box.X, (int)box.Y, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
+
+        _cameraPosition = camPos;
+        _pixelsPerUnitAtOne = box.Virtual.Y / (2f * MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.DegToRad));
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(rayCamera);
+        Rlgl.Viewport(vx, windowHeight - vy - vh, vw, vh);
+        Rlgl.SetMatrixProjection(SpaceConversion.ToNative(SpaceConversion.Projection(camera.fieldOfView, box.Virtual.X / box.Virtual.Y, near, far)));
+        Rlgl.SetMatrixModelView(SpaceConversion.ToNative(SpaceConversion.View(camera)));
+
+        SetSceneUniforms(system, camPos);
+        _transparent.Clear();
+        foreach (var renderer in system.Renderers)
+        {
+            if (!renderer.IsVisible)
+                continue;
+            if (renderer is SpriteRenderer || renderer.IsTransparent)
+            {
+                _transparent.Add((renderer, Vector3.DistanceSquared(renderer.Transform.Position, camPos)));
+                continue;
+            }
+            DrawMesh((MeshRenderer)renderer, textures);
+        }
+        foreach (var ps in system.ParticleSystems)
+        {
+            if (ps.IsActiveAndEnabled && ps.particleCount > 0)
+                _transparent.Add((ps, Vector3.DistanceSquared(ps.Transform.Position, camPos)));
+        }
+
+        // See-through things last, far to near, without writing depth so they do not hide each other.
+        _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var (item, _) in _transparent)
+        {
+            switch (item)
+            {
+                case MeshRenderer mesh:
+                    DrawMesh(mesh, textures);
+                    break;
+                case SpriteRenderer sprite:
+                    DrawSprite(sprite, rayCamera, textures);
+                    break;
+                case ParticleSystem ps:
+                    DrawParticles(ps, rayCamera, textures);
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private void SetSceneUniforms(RenderSystem system, Vector3 camPos)
+    {
+        var settings = system.Settings;
+        var ambient = settings?.ambientLight ?? RenderSettings.DefaultAmbient;
+        SetVec3(_loc.ViewPos, SpaceConversion.Point(camPos));
+        SetVec3(_loc.Ambient, new Vector3(ambient.r, ambient.g, ambient.b));
+        var fogMode = settings is { fog: true } ? (int)settings.fogMode + 1 : 0;
+        SetInt(_loc.FogMode, fogMode);
+        if (settings is not null)
+        {
+            SetVec3(_loc.FogColor, new Vector3(settings.fogColor.r, settings.fogColor.g, settings.fogColor.b));
+            SetVec3(_loc.FogParams, new Vector3(settings.fogStartDistance, settings.fogEndDistance, settings.fogDensity));
+        }
+
+        system.ShiningLights(_shining);
+        var count = 0;
+        if (_shining.Count == 0)
+        {
+            // A soft key light from above and in front, so an unlit scene still reads as solid.
+            _lightType[0] = 0;
+            _lightDir[0] = Vector3.Normalize(SpaceConversion.Point(new Vector3(-0.3f, -1f, 0.45f)));
+            _lightColor[0] = new Vector3(0.85f);
+            count = 1;
+        }
+        else
+        {
+            // Directional lights first, then those whose reach comes nearest the camera.
+            _shining.Sort((a, b) => Rank(a, camPos).CompareTo(Rank(b, camPos)));
+            foreach (var light in _shining)
+            {
+                if (count == MaxLights)
+                    break;
+                var c = light.color;
+                _lightType[count] = (int)light.type;
+                _lightPos[count] = SpaceConversion.Point(light.Transform.Position);
+                _lightDir[count] = SpaceConversion.Point(light.Transform.Forward);
+                _lightColor[count] = new Vector3(c.r, c.g, c.b) * light.intensity;
+                _lightRange[count] = MathF.Max(light.range, 1e-3f);
+                _lightCone[count] = new Vector2(
+                    MathF.Cos(light.spotAngle * 0.5f * MathUtil.DegToRad),
+                    MathF.Cos(light.spotAngle * 0.4f * MathUtil.DegToRad));
+                count++;
+            }
+        }
+        SetInt(_loc.LightCount, count);
+        Raylib.SetShaderValueV(_shader, _loc.LightType, _lightType, ShaderUniformDataType.Int, MaxLights);
+        Raylib.SetShaderValueV(_shader, _loc.LightPos, _lightPos, ShaderUniformDataType.Vec3, MaxLights);
+        Raylib.SetShaderValueV(_shader, _loc.LightDir, _lightDir, ShaderUniformDataType.Vec3, MaxLights);
+        Raylib.SetShaderValueV(_shader, _loc.LightColor, _lightColor, ShaderUniformDataType.Vec3, MaxLights);
+        Raylib.SetShaderValueV(_shader, _loc.LightRange, _lightRange, ShaderUniformDataType.Float, MaxLights);
+        Raylib.SetShaderValueV(_shader, _loc.LightCone, _lightCone, ShaderUniformDataType.Vec2, MaxLights);
+    }
+
+    private static float Rank(Light light, Vector3 camPos) =>
+        light.type == LightType.Directional ? float.MinValue : Vector3.Distance(light.Transform.Position, camPos) - light.range;
+
+    private void DrawMesh(MeshRenderer renderer, TextureCache textures)
+    {
+        var m = renderer.material;
+        var texture = m.mainTexture is { } memory ? textures.Of(memory) : textures.Picture(m.texture) ?? textures.White;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToNative(m.color);
+        SetInt(_loc.Unlit, m.unlit ? 1 : 0);
+        SetVec3(_loc.Emission, new Vector3(m.emission.r, m.emission.g, m.emission.b));
+        SetVec2(_loc.Tiling, m.tiling);
+        SetFloat(_loc.AlphaCut, m.IsTransparent ? 0.004f : 0.5f);
+        var world = SpaceConversion.Transform(renderer.Transform.LocalToWorldMatrix);
+        // A mirrored object turns its triangles inside out: draw both sides rather than none.
+        var mirrored = world.GetDeterminant() < 0f;
+        if (mirrored)
+            Rlgl.DisableBackfaceCulling();
+        if (renderer.shape is PrimitiveShape.Plane or PrimitiveShape.Quad)
+            Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(_meshes[(renderer.shape, DetailFor(renderer))], _material, SpaceConversion.ToNative(world));
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Fine mesh for shapes that are large on the screen, coarse for small or distant ones.</summary>
+    private int DetailFor(MeshRenderer renderer)
+    {
+        if (renderer.shape is not (PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder))
+            return 0;
+        var s = Vector3.Abs(renderer.Transform.LossyScale);
+        var size = MathF.Max(s.X, MathF.Max(s.Y, s.Z)) * (renderer.shape == PrimitiveShape.Sphere ? 1f : 2f);
+        var distance = MathF.Max(0.01f, Vector3.Distance(renderer.Transform.Position, _cameraPosition));
+        return size / distance * _pixelsPerUnitAtOne >= FineDetailPixels ? 0 : 1;
+    }
+
+    private static void DrawSprite(SpriteRenderer sprite, Camera3D camera, TextureCache textures)
+    {
+        var texture = sprite.material.mainTexture is { } memory ? textures.Of(memory) : textures.Picture(sprite.sprite) ?? textures.White;
+        var scale = sprite.Transform.LossyScale;
+        var size = new Vector2(sprite.size.X * MathF.Abs(scale.X), sprite.size.Y * MathF.Abs(scale.Y));
+        var tint = Multiply(sprite.color, sprite.material.color);
+        var source = new Rectangle(0, 0, sprite.flipX ? -texture.Width : texture.Width, texture.Height);
+        var position = SpaceConversion.Point(sprite.Transform.Position);
+        if (sprite.billboard)
+        {
+            Raylib.DrawBillboardPro(camera, texture, source, position, camera.Up, size, size / 2f, 0f, ToNative(tint));
+            return;
+        }
+        // Fixed in the object's x-y plane: the quad of the object's own axes.
+        var right = SpaceConversion.Point(sprite.Transform.Right) * (size.X / 2f);
+        var up = SpaceConversion.Point(sprite.Transform.Up) * (size.Y / 2f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var c = ToNative(tint);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        float u0 = sprite.flipX ? 1 : 0, u1 = sprite.flipX ? 0 : 1;
+        Rlgl.TexCoord2f(u0, 1); Vertex(position - right - up);
+        Rlgl.TexCoord2f(u1, 1); Vertex(position + right - up);
+        Rlgl.TexCoord2f(u1, 0); Vertex(position + right + up);
+        Rlgl.TexCoord2f(u0, 0); Vertex(position - right + up);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    private static void DrawParticles(ParticleSystem ps, Camera3D camera, TextureCache textures)
+    {
+        var texture = textures.Picture(ps.texture) ?? textures.Dot;
+        var source = new Rectangle(0, 0, texture.Width, texture.Height);
+        foreach (ref readonly var p in ps.Particles)
+        {
+            var size = new Vector2(p.Size);
+            Raylib.DrawBillboardPro(camera, texture, source, SpaceConversion.Point(p.Position), camera.Up, size, size / 2f, 0f,
+                ToNative(ps.ColorAt(p)));
+        }
+    }
+
+    private static HostColor Multiply(HostColor a, HostColor b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
+
+    public static NativeColor ToNative(HostColor c) =>
+        new(Morrowquill.Host.Rendering.PngCodec.ToByte(c.r), Morrowquill.Host.Rendering.PngCodec.ToByte(c.g),
+            Morrowquill.Host.Rendering.PngCodec.ToByte(c.b), Morrowquill.Host.Rendering.PngCodec.ToByte(c.a));
+
+    private void SetInt(int loc, int v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Int);
+
+    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Float);
+
+    private void SetVec2(int loc, Vector2 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec2);
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+
+    private static Mesh Upload(MeshData data)
+    {
+        var mesh = new Mesh(data.Positions.Count, data.Indices.Count / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        data.Positions.ToArray().CopyTo(mesh.VerticesAs<Vector3>());
+        data.Normals.ToArray().CopyTo(mesh.NormalsAs<Vector3>());
+        data.TexCoords.ToArray().CopyTo(mesh.TexCoordsAs<Vector2>());
+        data.Indices.ToArray().CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        foreach (var mesh in _meshes.Values)
+            Raylib.UnloadMesh(mesh);
+        _meshes.Clear();
+        // The material's maps are the library's; the shader is ours.
+        _material.Shader = Raylib.LoadMaterialDefault().Shader;
+        Raylib.UnloadShader(_shader);
+    }
+}
+
+/// <summary>The lit surface shader (GLSL 3.30).</summary>
+internal static class LitShader
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        #define MAX_LIGHTS 8
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 ambient;
+        uniform int lightCount;
+        uniform int lightType[MAX_LIGHTS];
+        uniform vec3 lightPos[MAX_LIGHTS];
+        uniform vec3 lightDir[MAX_LIGHTS];
+        uniform vec3 lightColor[MAX_LIGHTS];
+        uniform float lightRange[MAX_LIGHTS];
+        uniform vec2 lightCone[MAX_LIGHTS];
+        uniform int fogMode;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+        uniform int unlit;
+        uniform vec3 emission;
+        uniform vec2 tiling;
+        uniform float alphaCut;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord * tiling) * colDiffuse;
+            if (base.a < alphaCut) discard;
+            vec3 color = base.rgb;
+            float distanceToEye = length(viewPos - fragPosition);
+            if (unlit == 0)
+            {
+                vec3 n = normalize(fragNormal);
+                if (!gl_FrontFacing) n = -n;
+                vec3 toEye = (viewPos - fragPosition) / max(distanceToEye, 1e-4);
+                vec3 diffuse = ambient;
+                vec3 specular = vec3(0.0);
+                for (int i = 0; i < lightCount; i++)
+                {
+                    vec3 l;
+                    float reach = 1.0;
+                    if (lightType[i] == 0)
+                    {
+                        l = -lightDir[i];
+                    }
+                    else
+                    {
+                        vec3 d = lightPos[i] - fragPosition;
+                        float dist = length(d);
+                        l = d / max(dist, 1e-4);
+                        float f = clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
+                        reach = f * f;
+                        if (lightType[i] == 2)
+                        {
+                            float c = dot(-l, lightDir[i]);
+                            reach *= clamp((c - lightCone[i].x) / max(lightCone[i].y - lightCone[i].x, 1e-4), 0.0, 1.0);
+                        }
+                    }
+                    float lambert = max(dot(n, l), 0.0);
+                    diffuse += lightColor[i] * reach * lambert;
+                    if (lambert > 0.0)
+                        specular += lightColor[i] * reach * 0.15 * pow(max(dot(n, normalize(l + toEye)), 0.0), 24.0);
+                }
+                color = base.rgb * diffuse + specular + emission;
+                if (fogMode > 0)
+                {
+                    float fog;
+                    if (fogMode == 1)
+                        fog = fogParams.y <= fogParams.x ? step(fogParams.y, distanceToEye)
+                            : clamp((distanceToEye - fogParams.x) / (fogParams.y - fogParams.x), 0.0, 1.0);
+                    else if (fogMode == 2)
+                        fog = 1.0 - exp(-fogParams.z * distanceToEye);
+                    else
+                        fog = 1.0 - exp(-pow(fogParams.z * distanceToEye, 2.0));
+                    color = mix(color, fogColor, fog);
+                }
+            }
+            finalColor = vec4(color, base.a);
+        }
+        """;
+}

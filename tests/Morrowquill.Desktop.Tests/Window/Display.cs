@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Morrowquill.Desktop.Tests.Window;
+
+/// <summary>
+/// An X display for the window tests: the one in DISPLAY when there is one, else a private
+/// Xvfb server started for this test run and stopped at its end. When neither can be had the
+/// window tests are skipped with a message saying what to install.
+/// </summary>
+public sealed partial class Display : IDisposable
+{
+    private static readonly object Gate = new();
+    private static Display? _shared;
+    private readonly Process? _server;
+
+    private Display(string name, Process? server)
+    {
+        Name = name;
+        _server = server;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Why there is no display, or null when one can be had.</summary>
+    public static string? Unavailable
+    {
+        get
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+                return null;
+            return FindXvfb() is null ? "no display and no Xvfb: install xvfb to run the window tests" : null;
+        }
+    }
+
+    /// <summary>The display for this test run, started on first use.</summary>
+    public static Display Get()
+    {
+        lock (Gate)
+        {
+            return _shared ??= Open();
+        }
+    }
+
+    private static Display Open()
+    {
+        var current = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(current))
+            return new Display(current, null);
+        var xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb is not installed");
+        for (var n = 91; n < 140; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+                continue;
+            var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1600x1000x24", "-nolisten", "tcp", "-noreset" })
+                info.ArgumentList.Add(a);
+            var server = Process.Start(info)!;
+            server.ErrorDataReceived += (_, _) => { };
+            server.BeginErrorReadLine();
+            server.BeginOutputReadLine();
+            var socket = $"/tmp/.X11-unix/X{n}";
+            var deadline = Stopwatch.StartNew();
+            while (!File.Exists(socket) && !server.HasExited && deadline.Elapsed < TimeSpan.FromSeconds(15))
+                Thread.Sleep(50);
+            if (server.HasExited || !File.Exists(socket))
+            {
+                if (!server.HasExited)
+                    server.Kill();
+                server.Dispose();
+                continue;
+            }
+            var name = $":{n}";
+            // The native window library reads the C environment, which .NET does not update.
+            _ = setenv("DISPLAY", name, 1);
+            Environment.SetEnvironmentVariable("DISPLAY", name);
+            var display = new Display(name, server);
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => display.Dispose();
+            return display;
+        }
+        throw new InvalidOperationException("no free display number for Xvfb");
+    }
+
+    private static string? FindXvfb() =>
+        new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
+
+    public void Dispose()
+    {
+        if (_server is { HasExited: false })
+        {
+            _server.Kill();
+            _server.WaitForExit(5000);
+        }
+        _server?.Dispose();
+    }
+}
+
+/// <summary>A test that needs a display: skipped, with the reason, only when none can be had at all.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (Display.Unavailable is { } reason)
+            Skip = reason;
+    }
+}
+
+/// <summary>The window tests share one process-wide window library, so they run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowTests
+{
+    public const string Name = "window";
+}
