@@ -39,7 +39,7 @@ internal sealed class Runner
 
     internal SceneSourceFactory OpenScenes { get; init; } = SceneFiles.Open;
 
-    internal IGameWindowHost WindowHost { get; init; } = new NoWindowHost();
+    internal IGameWindowHost WindowHost { get; init; } = new RaylibWindowHost();
 
     /// <summary>What the input script's <c>continue</c> does.</summary>
     internal Action<World> ContinueDialogue { get; init; } = DialogueControl.Continue;
@@ -186,15 +186,19 @@ internal sealed class Runner
                 if (world.QuitRequested)
                     break;
             }
+            if (player is not null)
+                WarnUnplayed(world, script!, player);
+            world.Shutdown();
         }
         else
         {
-            WindowHost.Run(world, new WindowRequest(options.Frames, options.FrameTime, Title));
+            // The window runs the quit hooks itself when it closes.
+            var windowExit = WindowHost.Run(world, new WindowRequest(options.Frames, options.FrameTime, Title));
+            if (windowExit != ExitFinished)
+                return Fail(stderr, ExitFailure, "the window could not be opened; see the log");
+            if (player is not null)
+                WarnUnplayed(world, script!, player);
         }
-
-        if (player is not null)
-            WarnUnplayed(world, script!, player);
-        world.Shutdown();
         if (options.DumpPrefs is { } prefsPath)
             Dumps.Write(prefsPath, Dumps.FormatPrefs(world));
         if (options.DumpObjects is { } objectsPath)
