@@ -111,6 +111,19 @@ public static class InterfaceFixture
         w.CreateObject("Picture", canvas.Transform).AddComponent(new RawImage { rect = new Vector4(700, 100, 100, 100), texture = Solid(4, 4, new Color(1f, 1f, 0f)) });
         w.CreateObject("Name", canvas.Transform).AddComponent(new InputField { rect = new Vector4(100, 300, 400, 60), placeholder = "Your name…", fontSize = 28 });
         canvas.AddComponent<GuiBox>();
+        // Pictures of content/pictures, as a scene file names them: by sprite name, and as a
+        // texture whose pixels the window loads from the file of its name.
+        w.CreateObject("Badge", canvas.Transform).AddComponent(new Image { rect = new Vector4(100, 450, 100, 100), sprite = "ui/badge" });
+        w.CreateObject("Board", canvas.Transform).AddComponent(new RawImage { rect = new Vector4(300, 450, 100, 100), texture = new Texture2D(2, 2) { name = "ui/badge" } });
+    }
+
+    /// <summary>A content folder with one picture, content/pictures/ui/badge.png, all cyan.</summary>
+    public static string Content()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "window-content");
+        Directory.CreateDirectory(Path.Combine(folder, "pictures", "ui"));
+        File.WriteAllBytes(Path.Combine(folder, "pictures", "ui", "badge.png"), PngCodec.Encode(Solid(3, 3, new Color(0f, 1f, 1f))));
+        return folder;
     }
 
     /// <summary>A red cube behind a half-transparent blue quad, a green billboard, smoke and a far cube in fog.</summary>

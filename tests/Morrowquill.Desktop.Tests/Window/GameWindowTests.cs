@@ -155,7 +155,7 @@ public sealed class WindowInterfaceTests
     {
         Display.Get();
         var lines = new List<string>();
-        var world = new World(new WorldOptions { Scenes = new CodeSceneSource().Add("UI", InterfaceFixture.Build) });
+        var world = new World(new WorldOptions { Scenes = new CodeSceneSource().Add("UI", InterfaceFixture.Build), ContentPath = InterfaceFixture.Content() });
         world.Log.AddSink(lines.Add);
         world.LoadSceneNow("UI");
         var plain = GameWindowTests.ShotPath("interface");
@@ -192,6 +192,8 @@ public sealed class WindowInterfaceTests
         Assert.Equal(new Color(0f, 0f, 1f), At(picture, box, 1000, 150));         // GUI pass box
         Assert.Equal(new Color(1f, 0f, 1f), At(picture, box, 502, 152));         // cursor picture at the pointer
         Assert.Equal(new Color(0.2f, 0.2f, 0.2f), At(picture, box, 640, 600));    // camera background
+        Assert.Equal(new Color(0f, 1f, 1f), At(picture, box, 150, 500));          // picture by sprite name
+        Assert.Equal(new Color(0f, 1f, 1f), At(picture, box, 350, 500));          // texture named by a scene file
 
         var dim = PngCodec.Decode(File.ReadAllBytes(faded));
         Assert.Equal(new Color(0.5f, 0f, 0f), At(dim, box, 150, 120));

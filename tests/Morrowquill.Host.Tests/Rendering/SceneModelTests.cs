@@ -49,7 +49,8 @@ public class SceneModelTests
         var template = w.CreateTemplate("Crate");
         var original = (MeshRenderer)template.AddComponent(new MeshRenderer { material = new Material { color = Color.Red } });
         var copy = w.Instantiate(template).GetComponent<MeshRenderer>();
-        copy.material.color = Color.Blue;
+        copy.color = Color.Blue; // as a scene file writes it: on the renderer, into its material
+        Assert.Equal(Color.Blue, copy.material.color);
         Assert.Equal(Color.Red, original.material.color);
         Assert.DoesNotContain(original, w.Service<RenderSystem>().Renderers);
         Assert.Contains(copy, w.Service<RenderSystem>().Renderers);
