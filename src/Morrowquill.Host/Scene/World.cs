@@ -604,7 +604,9 @@ public sealed partial class World
         catch (ContentException ex)
         {
             LastContentError = ex;
-            Log.Error(ex.Message);
+            // One error line per mistake, so every line of the log that reports one starts with "error: ".
+            foreach (var line in ex.Message.Split('\n'))
+                Log.Error(line);
             return false;
         }
         for (var i = _roots.Count - 1; i >= 0; i--)
@@ -631,7 +633,9 @@ public sealed partial class World
                     DestroyImmediate(_roots[i]);
             }
             LastContentError = ex;
-            Log.Error(ex.Message);
+            // One error line per mistake, so every line of the log that reports one starts with "error: ".
+            foreach (var line in ex.Message.Split('\n'))
+                Log.Error(line);
             return false;
         }
         finally

@@ -1,0 +1,262 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Morrowquill.Host.Logging;
+using Morrowquill.Host.Scene;
+
+namespace Morrowquill.Host.SceneFiles;
+
+/// <summary>
+/// Scenes from the YAML files of a content folder: <c>scenes/NAME.yaml</c>, with the prefabs
+/// of <c>prefabs/</c>, the pictures of <c>pictures/</c> and the sounds of <c>sounds/</c>.
+/// Components are found by simple class name in the Host assembly and the given assemblies.
+/// <see cref="Prepare"/> reads and checks a whole scene before anything of it is built, and
+/// reports every mistake as <c>FILE:LINE: problem</c>, one line each. The format is
+/// described in docs/content-format.md.
+/// </summary>
+public sealed class SceneFileSource : ISceneSource
+{
+    private const string Extension = ".yaml";
+
+    private readonly GameLog _log;
+    private readonly string _rootDisplay;
+    private readonly ConcurrentDictionary<string, (long Size, DateTime Written, string? Declared, int Line)> _headers = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (long Size, DateTime Written, YNode? Document, List<(int Line, string Problem)> Errors)> _prefabs = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (long Size, DateTime Written, float? Length, string Problem)> _sounds = new(StringComparer.Ordinal);
+
+    /// <param name="contentRoot">The content folder (holding scenes/, prefabs/, pictures/, sounds/).</param>
+    /// <param name="log">Where content warnings are written.</param>
+    /// <param name="componentAssemblies">Assemblies whose components scene files may name, besides the Host's.</param>
+    public SceneFileSource(string contentRoot, GameLog log, params Assembly[] componentAssemblies)
+    {
+        ArgumentNullException.ThrowIfNull(contentRoot);
+        ArgumentNullException.ThrowIfNull(log);
+        ContentRoot = Path.GetFullPath(contentRoot);
+        _log = log;
+        var trimmed = ContentRoot.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+        _rootDisplay = Path.GetFileName(trimmed) is { Length: > 0 } folder ? folder : "content";
+        Catalog = new ComponentCatalog([typeof(SceneFileSource).Assembly, .. componentAssemblies ?? []]);
+        ScenesFolder = Path.Combine(ContentRoot, "scenes");
+        PrefabsFolder = Path.Combine(ContentRoot, "prefabs");
+        Pictures = new AssetFolder(Path.Combine(ContentRoot, "pictures"), ".png", ".jpg", ".jpeg");
+        Sounds = new AssetFolder(Path.Combine(ContentRoot, "sounds"), ".wav", ".ogg");
+        PrefabFiles = new AssetFolder(PrefabsFolder, Extension);
+    }
+
+    /// <summary>The content folder, as a full path.</summary>
+    public string ContentRoot { get; }
+
+    internal ComponentCatalog Catalog { get; }
+
+    internal AssetFolder Pictures { get; }
+
+    internal AssetFolder Sounds { get; }
+
+    private AssetFolder PrefabFiles { get; }
+
+    private string ScenesFolder { get; }
+
+    private string PrefabsFolder { get; }
+
+    /// <summary>The names of every scene file, sorted.</summary>
+    public IReadOnlyList<string> SceneNames
+    {
+        get
+        {
+            if (!Directory.Exists(ScenesFolder))
+                return [];
+            return Directory.EnumerateFiles(ScenesFolder, "*" + Extension)
+                .Where(p => p.EndsWith(Extension, StringComparison.Ordinal))
+                .Select(Path.GetFileNameWithoutExtension)
+                .Select(n => n!)
+                .Order(StringComparer.Ordinal)
+                .ToList();
+        }
+    }
+
+    /// <summary>Whether <c>scenes/NAME.yaml</c> exists, with exactly this name's case.</summary>
+    public bool Exists(string name) => IsFileName(name) && SceneNames.Contains(name, StringComparer.Ordinal);
+
+    /// <summary>Reads and checks a scene; throws <see cref="ContentException"/> listing every mistake.</summary>
+    public IScenePlan Prepare(string name) => PrepareScene(name);
+
+    /// <summary>
+    /// Checks every scene and prefab file of the content folder, as far as can be done without
+    /// playing: each scene is read, checked and built into a scratch world whose hooks never
+    /// run. Returns every mistake found, "FILE:LINE: problem" each; empty when all is well.
+    /// </summary>
+    public IReadOnlyList<string> CheckAll()
+    {
+        var found = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        void Add(string message)
+        {
+            foreach (var line in message.Split('\n'))
+            {
+                if (seen.Add(line))
+                    found.Add(line);
+            }
+        }
+        if (Directory.Exists(ScenesFolder))
+        {
+            foreach (var stray in Directory.EnumerateFiles(ScenesFolder).Where(p => !p.EndsWith(Extension, StringComparison.Ordinal)).Order(StringComparer.Ordinal))
+                Add($"{DisplayFolder("scenes")}/{Path.GetFileName(stray)}: not a scene file (scene files are NAME{Extension})");
+        }
+        foreach (var name in SceneNames)
+        {
+            try
+            {
+                var plan = PrepareScene(name);
+                var world = new World(new WorldOptions { Scenes = this, ContentPath = ContentRoot, Log = new GameLog() });
+                // The batch is never ended, so no hook of the scratch scene runs.
+                world.BeginBatch();
+                plan.Build(world, checkOnly: true);
+            }
+            catch (ContentException ex)
+            {
+                Add(ex.Message);
+            }
+        }
+        if (Directory.Exists(PrefabsFolder))
+        {
+            PrefabFiles.Refresh();
+            foreach (var path in Directory.EnumerateFiles(PrefabsFolder, "*" + Extension, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                var name = Path.GetRelativePath(PrefabsFolder, path).Replace('\\', '/')[..^Extension.Length];
+                var errors = new ErrorList();
+                new SceneReader(this, errors).CheckPrefab(name);
+                foreach (var line in errors.Sorted())
+                    Add(line);
+            }
+        }
+        return found;
+    }
+
+    private ScenePlan PrepareScene(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var file = $"{DisplayFolder("scenes")}/{name}{Extension}";
+        if (!Exists(name))
+            throw new ContentException($"no scene named \"{name}\" ({file} not found)");
+        Pictures.Refresh();
+        Sounds.Refresh();
+        PrefabFiles.Refresh();
+        string text;
+        try
+        {
+            text = File.ReadAllText(Path.Combine(ScenesFolder, name + Extension));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(file, 0, $"cannot be read: {ex.Message}");
+        }
+        var errors = new ErrorList();
+        var document = YamlTree.Parse(new StringReader(text), (line, problem) => errors.Add(file, line, problem));
+        var reader = new SceneReader(this, errors);
+        var roots = new List<ObjectNode>();
+        if (document is not null)
+        {
+            (roots, var declared, var declaredLine) = reader.ReadScene(document, file, name);
+            CheckDuplicates(name, declared, declaredLine, file, errors);
+            reader.ResolveReferences();
+        }
+        if (errors.Count > 0)
+            throw errors.ToException();
+        return new ScenePlan(file, roots, reader.NodeCount, reader.Templates, reader.Operations, _log);
+    }
+
+    /// <summary>Two files may not claim one scene name, not even differing only by case (a
+    /// file's claims are its own name and its "scene:" value).</summary>
+    private void CheckDuplicates(string name, string? declared, int declaredLine, string file, ErrorList errors)
+    {
+        string[] ours = declared is null || declared == name ? [name] : [name, declared];
+        foreach (var other in SceneNames)
+        {
+            if (other == name)
+                continue;
+            var path = Path.Combine(ScenesFolder, other + Extension);
+            var header = Header(path);
+            string[] theirs = header.Declared is null || header.Declared == other ? [other] : [other, header.Declared];
+            foreach (var our in ours)
+            {
+                var match = theirs.FirstOrDefault(t => string.Equals(t, our, StringComparison.OrdinalIgnoreCase));
+                if (match is null)
+                    continue;
+                var where = header.Line > 0 ? $"{DisplayFolder("scenes")}/{other}{Extension}:{header.Line}" : $"{DisplayFolder("scenes")}/{other}{Extension}";
+                errors.Add(file, declaredLine, match == our
+                    ? $"duplicate scene name \"{our}\": {where} declares it too"
+                    : $"duplicate scene name \"{our}\": {where} declares \"{match}\" (scene names may not differ only by case)");
+                break;
+            }
+        }
+    }
+
+    /// <summary>The "scene:" value at the top of a scene file, read once per version of the file.</summary>
+    private (string? Declared, int Line) Header(string path)
+    {
+        var info = new FileInfo(path);
+        if (_headers.TryGetValue(path, out var cached) && cached.Size == info.Length && cached.Written == info.LastWriteTimeUtc)
+            return (cached.Declared, cached.Line);
+        (string Value, int Line)? header = null;
+        try
+        {
+            using var reader = new StreamReader(path);
+            header = YamlTree.ReadTopLevelScalar(reader, "scene");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable: that file's own load reports it.
+        }
+        _headers[path] = (info.Length, info.LastWriteTimeUtc, header?.Value, header?.Line ?? 0);
+        return (header?.Value, header?.Line ?? 0);
+    }
+
+    /// <summary>A prefab file's document (parsed once per version of the file); its YAML
+    /// mistakes go to <paramref name="errors"/>.</summary>
+    internal YNode? LoadPrefab(string name, out string file, out string problem, ErrorList errors)
+    {
+        file = $"{DisplayFolder("prefabs")}/{name}{Extension}";
+        var path = PrefabFiles.Find(name, "prefab", DisplayFolder("prefabs"), out problem);
+        if (path is null)
+            return null;
+        var info = new FileInfo(path);
+        if (!_prefabs.TryGetValue(path, out var cached) || cached.Size != info.Length || cached.Written != info.LastWriteTimeUtc)
+        {
+            var parseErrors = new List<(int, string)>();
+            YNode? document = null;
+            try
+            {
+                using var reader = new StreamReader(path);
+                document = YamlTree.Parse(reader, (line, p) => parseErrors.Add((line, p)));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                parseErrors.Add((0, $"cannot be read: {ex.Message}"));
+            }
+            _prefabs[path] = cached = (info.Length, info.LastWriteTimeUtc, document, parseErrors);
+        }
+        foreach (var (line, p) in cached.Errors)
+            errors.Add(file, line, p);
+        problem = "";
+        return cached.Document;
+    }
+
+    /// <summary>A sound file's length in seconds, read once per version of the file.</summary>
+    internal float? SoundLength(string path, out string problem)
+    {
+        var info = new FileInfo(path);
+        if (!_sounds.TryGetValue(path, out var cached) || cached.Size != info.Length || cached.Written != info.LastWriteTimeUtc)
+        {
+            var length = MediaHeaders.SoundLength(path, out var p);
+            _sounds[path] = cached = (info.Length, info.LastWriteTimeUtc, length, p);
+        }
+        problem = cached.Problem;
+        return cached.Length;
+    }
+
+    /// <summary>A content sub-folder as messages name it ("content/scenes").</summary>
+    internal string DisplayFolder(string folder) => $"{_rootDisplay}/{folder}";
+
+    private static bool IsFileName(string name) =>
+        !string.IsNullOrEmpty(name) && name is not ("." or "..") && name.IndexOfAny(['/', '\\', ':', '\0']) < 0 &&
+        name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+}

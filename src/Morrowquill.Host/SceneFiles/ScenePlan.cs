@@ -1,0 +1,204 @@
+using System.Reflection;
+using Morrowquill.Host.Logging;
+using Morrowquill.Host.Scene;
+
+namespace Morrowquill.Host.SceneFiles;
+
+/// <summary>
+/// A checked scene file. <see cref="Build(World)"/> makes its objects in file order (each object's
+/// components, then its children), sets the fields, switches off the inactive objects, then
+/// lets components check their own content; any mistake found then stops the load.
+/// </summary>
+internal sealed class ScenePlan : IScenePlan
+{
+    private readonly List<ObjectNode> _roots;
+    private readonly int _nodeCount;
+    private readonly List<ObjectNode> _templates;
+    private readonly List<OperationUse> _operations;
+    private readonly GameLog _log;
+
+    /// <summary>Whether a method fits an operation depends only on the type, the method's name and
+    /// the argument: scenes name the same few operations on many objects.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string, string?), string?> MethodProblems = new();
+
+    public ScenePlan(string file, List<ObjectNode> roots, int nodeCount, List<ObjectNode> templates, List<OperationUse> operations, GameLog log)
+    {
+        File = file;
+        _roots = roots;
+        _nodeCount = nodeCount;
+        _templates = templates;
+        _operations = operations;
+        _log = log;
+    }
+
+    /// <summary>The scene file, as messages name it.</summary>
+    public string File { get; }
+
+    /// <summary>How many objects one build makes (templates included).</summary>
+    public int ObjectCount => _nodeCount;
+
+    public void Build(World world) => Build(world, checkOnly: false);
+
+    /// <summary>Builds the scene; with <paramref name="checkOnly"/> paths to objects kept from
+    /// earlier scenes are not required (a tool checks scenes without playing up to them).</summary>
+    internal void Build(World world, bool checkOnly)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var ctx = new BuildContext(world, _nodeCount, checkOnly);
+        var made = new List<(ComponentSpec Spec, Component Component)>(_nodeCount * 2);
+        var inactive = new List<GameObject>();
+        ctx.TemplateBuilder = root => Create(ctx, root, null, made, inactive);
+        foreach (var root in _roots)
+            Create(ctx, root, null, made, inactive);
+        foreach (var template in _templates)
+            ctx.Template(template);
+
+        foreach (var (spec, component) in made)
+        {
+            foreach (var a in spec.Assignments)
+            {
+                try
+                {
+                    a.Member.Set(component, a.Value.Create(ctx));
+                }
+                catch (Exception ex)
+                {
+                    ctx.Errors.Add($"{spec.File}:{a.Line}: {spec.Info.Name}.{a.Member.Name}: {Describe(ex)}");
+                }
+            }
+        }
+        foreach (var obj in inactive)
+            obj.SetActive(false);
+
+        CheckOperations(ctx);
+        foreach (var (spec, component) in made)
+        {
+            if (component is not IContentChecked checkedComponent)
+                continue;
+            var where = $"{spec.File}:{spec.Line}";
+            try
+            {
+                checkedComponent.CheckContent(new ContentCheck(world, spec.File, spec.Line, ctx.Errors, p => _log.Warning($"{where}: {p}")));
+            }
+            catch (Exception ex)
+            {
+                ctx.Errors.Add($"{where}: {spec.Info.Name}: its content check failed: {Describe(ex)}");
+            }
+        }
+        if (ctx.Errors.Count > 0)
+            throw new ContentException(string.Join("\n", SortByPlace(ctx.Errors)));
+    }
+
+    private GameObject Create(BuildContext ctx, ObjectNode node, GameObject? parent, List<(ComponentSpec, Component)> made, List<GameObject> inactive)
+    {
+        var world = ctx.World;
+        GameObject obj;
+        if (!node.Template)
+        {
+            obj = world.CreateObject(node.Name, parent?.Transform);
+        }
+        else if (parent is null)
+        {
+            obj = world.CreateTemplate(node.Name);
+        }
+        else
+        {
+            // Every object of a template is a template, so nothing below it registers or runs.
+            obj = new GameObject(world, node.Name) { IsTemplate = true };
+            obj.Transform.SetParentInitial(parent.Transform);
+        }
+        obj.Tag = node.Tag;
+        obj.Layer = node.Layer;
+        var t = obj.Transform;
+        t.LocalPosition = node.Position;
+        t.LocalRotation = node.Rotation;
+        t.LocalScale = node.Scale;
+        ctx.Objects[node.Index] = obj;
+        foreach (var spec in node.Components)
+        {
+            try
+            {
+                var component = spec.Info.Create();
+                obj.AddComponent(component);
+                made.Add((spec, component));
+            }
+            catch (Exception ex)
+            {
+                ctx.Errors.Add($"{spec.File}:{spec.Line}: {spec.Info.Name} cannot be created: {Describe(ex)}");
+            }
+        }
+        if (!node.Active)
+            inactive.Add(obj);
+        foreach (var child in node.Children)
+            Create(ctx, child, obj, made, inactive);
+        return obj;
+    }
+
+    /// <summary>
+    /// Operations the file names (button clicks, operation fields) must name a component and a
+    /// method that exist. An object that is not there yet may still come (kept from an earlier
+    /// scene, made at run time), so that is a warning; a wrong component or method is an error.
+    /// </summary>
+    private void CheckOperations(BuildContext ctx)
+    {
+        if (_operations.Count == 0)
+            return;
+        Dictionary<string, GameObject>? byName = null;
+        foreach (var use in _operations)
+        {
+            var op = use.Operation;
+            var obj = ctx.World.FindByPath(op.ObjectPath);
+            if (obj is null)
+            {
+                if (byName is null)
+                {
+                    byName = new Dictionary<string, GameObject>(StringComparer.Ordinal);
+                    foreach (var o in ctx.World.AllObjects())
+                        byName.TryAdd(o.Name, o);
+                }
+                byName.TryGetValue(op.ObjectPath, out obj);
+            }
+            var where = $"{use.File}:{use.Line}: {use.Where}: \"{op}\"";
+            if (obj is null)
+            {
+                if (!ctx.CheckOnly)
+                    _log.Warning($"{where}: no object \"{op.ObjectPath}\" now; it must be there when the operation runs");
+                continue;
+            }
+            var component = obj.Components.FirstOrDefault(c => Operation.NameMatches(c.GetType(), op.ComponentName));
+            if (component is null)
+            {
+                ctx.Errors.Add($"{where}: \"{obj.Path}\" has no {op.ComponentName} component");
+                continue;
+            }
+            var key = (component.GetType(), op.MethodName, op.Argument);
+            if (!MethodProblems.TryGetValue(key, out var problem))
+                MethodProblems[key] = problem = op.CheckAgainst(component.GetType());
+            if (problem is not null)
+                ctx.Errors.Add($"{where}: {problem}");
+        }
+    }
+
+    /// <summary>Orders "FILE:LINE: problem" lines by file (as first met) and line, keeping the
+    /// order of lines at one place.</summary>
+    private static List<string> SortByPlace(List<string> errors)
+    {
+        var files = new Dictionary<string, int>(StringComparer.Ordinal);
+        return errors.Select((text, index) =>
+        {
+            var parts = text.Split(':', 3);
+            var line = parts.Length == 3 && int.TryParse(parts[1], out var n) ? n : 0;
+            var file = parts.Length == 3 && line > 0 ? parts[0] : text;
+            if (!files.TryGetValue(file, out var order))
+                files[file] = order = files.Count;
+            return (order, line, index, text);
+        }).OrderBy(e => e.order).ThenBy(e => e.line).ThenBy(e => e.index).Select(e => e.text).ToList();
+    }
+
+    private static string Describe(Exception ex)
+    {
+        if (ex is TargetInvocationException { InnerException: { } inner })
+            ex = inner;
+        return ex.Message;
+    }
+}
