@@ -29,10 +29,10 @@ public static class Fixtures
 
         var sun = w.CreateObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
-        sun.AddComponent(new Light { type = LightType.Directional, intensity = 0.9f });
+        sun.AddComponent(new Light { lightType = LightType.Directional, intensity = 0.9f });
         var lamp = w.CreateObject("Lamp");
         lamp.Transform.Position = new Vector3(0f, 3f, -2f);
-        lamp.AddComponent(new Light { type = LightType.Point, range = 8f, intensity = 0.6f, color = new Color(1f, 0.9f, 0.7f) });
+        lamp.AddComponent(new Light { lightType = LightType.Point, range = 8f, intensity = 0.6f, color = new Color(1f, 0.9f, 0.7f) });
 
         var floor = w.CreateObject("Floor");
         floor.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, material = new Material { color = new Color(0.45f, 0.45f, 0.45f) } });
@@ -132,7 +132,7 @@ public static class InterfaceFixture
         var cam = w.CreateObject("Camera");
         cam.Transform.Position = new Vector3(0, 1, -6);
         cam.AddComponent(new Camera { backgroundColor = new Color(0.6f, 0.6f, 0.65f) });
-        w.CreateObject("Sun").AddComponent(new Light { type = LightType.Directional });
+        w.CreateObject("Sun").AddComponent(new Light { lightType = LightType.Directional });
         w.CreateObject("Air").AddComponent(new RenderSettings { fog = true, fogMode = FogMode.Linear, fogStartDistance = 10f, fogEndDistance = 40f, fogColor = new Color(0.6f, 0.6f, 0.65f) });
 
         var cube = w.CreateObject("Cube");

@@ -72,7 +72,7 @@ public class SceneModelTests
     public void Lights_fade_to_nothing_at_their_range_and_spots_outside_their_cone(LightType type, Vector3 point, float expected)
     {
         var w = new TestWorld().World;
-        var light = (Light)w.CreateObject("L").AddComponent(new Light { type = type, range = 10f, spotAngle = 30f });
+        var light = (Light)w.CreateObject("L").AddComponent(new Light { lightType = type, range = 10f, spotAngle = 30f });
         Assert.Equal(expected, light.Attenuation(point), 3);
     }
 
