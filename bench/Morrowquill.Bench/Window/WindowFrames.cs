@@ -34,6 +34,7 @@ public static class WindowFrames
         var width = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 1280;
         var height = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 720;
         var world = new World(new WorldOptions { Scenes = new CodeSceneSource().Add("Lit300", Build) });
+        world.Log.AddSink(line => { if (line.StartsWith("error: ", StringComparison.Ordinal)) Console.Error.WriteLine(line); });
         world.LoadSceneNow("Lit300");
         var work = new List<double>(frames);
         var intervals = new List<double>(frames);

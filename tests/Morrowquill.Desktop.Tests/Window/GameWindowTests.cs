@@ -76,6 +76,20 @@ public sealed class GameWindowTests
         Assert.InRange(sky.b, 0.15f, 0.25f);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")]
+    public void Without_a_display_the_run_says_so_and_ends_with_a_failure(string? display)
+    {
+        var lines = new List<string>();
+        var world = NewWorld(Fixtures.Shapes, lines);
+        int code;
+        using (Display.Use(display))
+            code = GameWindow.Run(world, new WindowRunSettings { Frames = 2 });
+        Assert.Equal(1, code);
+        Assert.StartsWith("error: window: cannot open a window: ", Assert.Single(lines), StringComparison.Ordinal);
+    }
+
     private static Color Rgb(Morrowquill.Host.UI.Texture2D picture, Vector2 p)
     {
         var c = picture.GetPixel((int)p.X, (int)p.Y);
