@@ -49,7 +49,10 @@ public sealed class WindowFrame
     /// <summary>Where the virtual screen sits in the window this frame.</summary>
     public Letterbox Letterbox { get; internal set; }
 
-    /// <summary>Seconds from the start of this frame to the start of the next one's wait (input, step, drawing, showing).</summary>
+    /// <summary>
+    /// Seconds from the start of this frame until it was shown: input, step, drawing and
+    /// showing, plus the wait for the frame rate when <see cref="WindowRunSettings.TargetFps"/> is set.
+    /// </summary>
     public double WorkSeconds { get; internal set; }
 
     /// <summary>The font file the texts are drawn with, or null for the built-in font.</summary>
