@@ -49,7 +49,7 @@ public sealed class MeshData
 public static class PrimitiveMeshes
 {
     /// <summary>Segments around and rings from pole to pole of round shapes, finest first.</summary>
-    private static readonly (int Segments, int Rings)[] Detail = [(24, 16), (14, 10), (8, 6)];
+    private static readonly (int Segments, int Rings)[] Detail = [(24, 16), (16, 10), (8, 6)];
 
     /// <summary>How many levels of detail the round shapes come in (0 is the finest).</summary>
     public const int DetailLevels = 3;
