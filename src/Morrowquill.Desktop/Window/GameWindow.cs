@@ -194,6 +194,8 @@ public static class GameWindow
             var clip = ((int)box.X, (int)box.Y, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
             Raylib.BeginScissorMode(clip.Item1, clip.Item2, clip.Item3, clip.Item4);
 
+            // The live camera's background fills the letterbox (a skybox shows as its background
+            // colour); the bars stay black.
             var render = _world.Service<RenderSystem>();
             var camera = render.LiveCamera;
             var background = camera is { clearFlags: CameraClear.SolidColor or CameraClear.Skybox } ? camera.backgroundColor : Morrowquill.Host.Rendering.Color.Black;

@@ -48,7 +48,10 @@ public sealed class MeshData
 /// </summary>
 public static class PrimitiveMeshes
 {
-    /// <summary>Segments around and rings from pole to pole of round shapes, finest first.</summary>
+    /// <summary>
+    /// Segments around and rings from pole to pole of round shapes, finest first; segments in
+    /// fours and rings in twos, so the outline touches the shape's full width on both axes.
+    /// </summary>
     private static readonly (int Segments, int Rings)[] Detail = [(24, 16), (16, 10), (8, 6)];
 
     /// <summary>How many levels of detail the round shapes come in (0 is the finest).</summary>
