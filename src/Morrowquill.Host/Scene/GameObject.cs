@@ -97,10 +97,17 @@ public sealed class GameObject
     }
 
     /// <summary>Adds a component of type <typeparamref name="T"/>.</summary>
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
-    /// <summary>Adds a component created by the caller (the scene loader, tests).</summary>
-    public Component AddComponent(Component component)
+    /// <summary>Adds a component created and set up by the caller (the scene loader, tests).</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        AddComponentInstance(component);
+        return component;
+    }
+
+    /// <summary>Adds a component whose type is known only at run time.</summary>
+    public Component AddComponentInstance(Component component)
     {
         ArgumentNullException.ThrowIfNull(component);
         if (component is Transform)

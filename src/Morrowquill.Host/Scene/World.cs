@@ -17,7 +17,9 @@ public enum FramePhase
     Pointer,
     /// <summary>Step 5, after the timed sequences: story interpreters.</summary>
     Story,
-    /// <summary>Step 6: navigation agents, then animation controllers.</summary>
+    /// <summary>Step 6, first: navigation agents plan and move.</summary>
+    Navigation,
+    /// <summary>Step 6, after navigation: animation controllers, then root-motion hooks.</summary>
     Motion,
     /// <summary>Step 7, after LateUpdate: camera rigs that follow what moved.</summary>
     Late,
@@ -171,7 +173,8 @@ public sealed partial class World
     /// <summary>Creates an empty active object at the top level (or under a parent).</summary>
     public GameObject CreateObject(string name, Transform? parent = null)
     {
-        var obj = new GameObject(this, name) { SceneName = ActiveSceneName };
+        // Objects made under a template are part of the template: they run nothing either.
+        var obj = new GameObject(this, name) { SceneName = ActiveSceneName, IsTemplate = parent?.GameObject.IsTemplate ?? false };
         if (parent is null)
             _roots.Add(obj);
         else
@@ -705,7 +708,8 @@ public sealed partial class World
         Coroutines.Resume();
         RunPhase(FramePhase.Story);
 
-        // 6. Navigation and animation.
+        // 6. Navigation, then animation and root motion.
+        RunPhase(FramePhase.Navigation);
         RunPhase(FramePhase.Motion);
 
         // 7. After-every-frame hooks (the window draws after this step returns).
@@ -871,6 +875,18 @@ public sealed partial class World
         {
             ReportHookFailure(enter ? "OnTriggerEnter" : "OnTriggerExit", b, ex);
         }
+    }
+
+    /// <summary>Whether a live behaviour of the object overrides the hook.</summary>
+    internal static bool HasHook(GameObject obj, HookSet hook)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour { Live: true } b && (b.Hooks & hook) != 0)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Calls a pointer or motion hook on every live behaviour of an object that has it.</summary>

@@ -1,0 +1,317 @@
+using System.CommandLine;
+using System.Reflection;
+using System.Text;
+using Morrowquill.Host.Files;
+using Morrowquill.Host.Logging;
+using Morrowquill.Host.Prefs;
+using Morrowquill.Host.Scene;
+
+namespace Morrowquill.Desktop.Cli;
+
+/// <summary>
+/// The <c>morrowquill</c> command: plays the game in a window, or runs the same world headless
+/// on a virtual screen with a fixed frame time, for tests and tools. One run builds a world
+/// with the preference store of the data folder and a log, loads the start scene, plays an
+/// input script if one is given, steps the frames, and at the end runs the quit hooks, writes
+/// the preference store and the dumps asked for.
+/// </summary>
+/// <remarks>Exit codes: 0 finished, 2 bad arguments or input script, 3 content error, 1 anything else.</remarks>
+internal sealed class Runner
+{
+    public const int ExitFinished = 0;
+    public const int ExitFailure = 1;
+    public const int ExitBadArguments = 2;
+    public const int ExitContentError = 3;
+
+    /// <summary>The window title.</summary>
+    public const string Title = "Morrowquill";
+
+    private const string Name = "morrowquill";
+
+    /// <summary>The assembly of the game's behaviours, whose types scene files name.</summary>
+    private static readonly Assembly GameAssembly = Assembly.Load(new AssemblyName("Morrowquill.Game"));
+
+    /// <summary>Runs the command line <paramref name="args"/>; returns the exit code.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => new Runner().Execute(args, stdout, stderr);
+
+    /// <summary>Assemblies whose component types scene files may name, besides the runtime's own.</summary>
+    internal IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = [GameAssembly];
+
+    internal SceneSourceFactory OpenScenes { get; init; } = SceneFiles.Open;
+
+    internal IGameWindowHost WindowHost { get; init; } = new NoWindowHost();
+
+    /// <summary>What the input script's <c>continue</c> does.</summary>
+    internal Action<World> ContinueDialogue { get; init; } = DialogueControl.Continue;
+
+    /// <summary>Where the content folder is looked for when none is given.</summary>
+    internal string CurrentDirectory { get; init; } = Environment.CurrentDirectory;
+
+    internal string ExecutableDirectory { get; init; } = AppContext.BaseDirectory;
+
+    /// <summary>The data folder when none is given.</summary>
+    internal Func<string> DefaultDataDir { get; init; } = DataFolder.Default;
+
+    /// <summary>Ends a headless run early (Ctrl+C): the run still shuts down and writes what it should.</summary>
+    internal CancellationToken Cancel { get; init; }
+
+    /// <summary>The world of the last run, for tests.</summary>
+    internal World? LastWorld { get; private set; }
+
+    public int Execute(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var commandLine = new RunnerCommandLine();
+        commandLine.Root.SetAction(result => RunGame(commandLine.ToOptions(result), stdout, stderr));
+        commandLine.Check.SetAction(result => RunCheck(result.GetValue(commandLine.CheckContent), stdout, stderr));
+        var parsed = commandLine.Root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var error in parsed.Errors)
+                stderr.WriteLine($"{Name}: {error.Message}");
+            stderr.WriteLine($"Try '{Name} --help'.");
+            return ExitBadArguments;
+        }
+        return parsed.Invoke(new InvocationConfiguration
+        {
+            Output = stdout,
+            Error = stderr,
+            EnableDefaultExceptionHandler = false,
+        });
+    }
+
+    // ---- a run of the game ------------------------------------------------------------------
+
+    private int RunGame(RunnerOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        InputScript? script = null;
+        if (options.InputScript is { } scriptPath)
+        {
+            if (!File.Exists(scriptPath))
+                return Fail(stderr, ExitBadArguments, $"--input: no file \"{scriptPath}\"");
+            try
+            {
+                script = InputScript.Load(scriptPath);
+            }
+            catch (InputScriptException ex)
+            {
+                foreach (var problem in ex.Problems)
+                    stderr.WriteLine(problem);
+                return ExitBadArguments;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return Fail(stderr, ExitBadArguments, $"--input: cannot read \"{scriptPath}\": {ex.Message}");
+            }
+        }
+
+        if (ResolveContent(options.ContentDir, stderr, out var contentRoot) is { } contentExit)
+            return contentExit;
+
+        var dataDir = options.DataDir ?? DefaultDataDir();
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Fail(stderr, options.DataDir is null ? ExitFailure : ExitBadArguments,
+                $"the data folder \"{dataDir}\" cannot be made: {ex.Message}");
+        }
+
+        LogWriter logWriter;
+        try
+        {
+            logWriter = LogWriter.Open(options.LogFile, stdout);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Fail(stderr, ExitBadArguments, $"--log: cannot write \"{options.LogFile}\": {ex.Message}");
+        }
+
+        using (logWriter)
+        {
+            try
+            {
+                return RunWorld(options, script, contentRoot, dataDir, logWriter, stderr);
+            }
+            catch (ContentException ex)
+            {
+                return ContentFailure(stderr, ex);
+            }
+            catch (Exception ex)
+            {
+                return Fail(stderr, ExitFailure, $"{ex.GetType().Name}: {ex.Message}");
+            }
+        }
+    }
+
+    private int RunWorld(RunnerOptions options, InputScript? script, string contentRoot, string dataDir, LogWriter logWriter,
+        TextWriter stderr)
+    {
+        var log = new GameLog();
+        log.AddSink(logWriter.WriteLine);
+        // The store is opened after the sink is in place, so an unreadable store file is logged.
+        var prefs = new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName), log);
+        var scenes = OpenScenes(contentRoot, log, ComponentAssemblies.ToArray());
+        var world = new World(new WorldOptions
+        {
+            Prefs = prefs,
+            Log = log,
+            Scenes = scenes,
+            Seed = options.Seed,
+            DataPath = dataDir,
+            ContentPath = contentRoot,
+        });
+        LastWorld = world;
+        var player = script is null ? null : InputScriptPlayer.Attach(world, script, ContinueDialogue);
+
+        if (!scenes.Exists(options.Scene))
+            return Fail(stderr, ExitContentError, $"no scene named \"{options.Scene}\" in \"{contentRoot}\"");
+        if (!world.LoadSceneNow(options.Scene))
+        {
+            return world.LastContentError is { } error
+                ? ContentFailure(stderr, error)
+                : Fail(stderr, ExitContentError, $"scene \"{options.Scene}\" cannot be loaded");
+        }
+
+        if (options.Mode == RunMode.Headless)
+        {
+            var dt = options.HeadlessFrameTime;
+            for (var frame = 0; options.Frames is not { } limit || frame < limit; frame++)
+            {
+                if (Cancel.IsCancellationRequested)
+                    break;
+                world.Step(dt);
+                if (world.QuitRequested)
+                    break;
+            }
+        }
+        else
+        {
+            WindowHost.Run(world, new WindowRequest(options.Frames, options.FrameTime, Title));
+        }
+
+        if (player is not null)
+            WarnUnplayed(world, script!, player);
+        world.Shutdown();
+        if (options.DumpPrefs is { } prefsPath)
+            Dumps.Write(prefsPath, Dumps.FormatPrefs(world));
+        if (options.DumpObjects is { } objectsPath)
+            Dumps.Write(objectsPath, Dumps.FormatObjects(world));
+
+        // A scene that failed to load during the run is a content error even though the run went on.
+        if (world.LastContentError is { } late)
+            return ContentFailure(stderr, late);
+        if (Cancel.IsCancellationRequested)
+            return Fail(stderr, ExitFailure, "interrupted");
+        return ExitFinished;
+    }
+
+    private static void WarnUnplayed(World world, InputScript script, InputScriptPlayer player)
+    {
+        var remaining = player.Remaining.ToList();
+        if (remaining.Count == 0)
+            return;
+        var first = remaining[0];
+        world.Log.Warning(
+            $"{script.FileName}: {remaining.Count} command(s) not played, the run ended first " +
+            $"(the first at line {first.Line}, frame {first.Frame}; the run ended at frame {world.Time.FrameCount})");
+    }
+
+    // ---- check --------------------------------------------------------------------------
+
+    private int RunCheck(string? contentDir, TextWriter stdout, TextWriter stderr)
+    {
+        if (ResolveContent(contentDir, stderr, out var contentRoot) is { } contentExit)
+            return contentExit;
+        try
+        {
+            var log = new GameLog();
+            log.AddSink(stdout.WriteLine);
+            var scenes = OpenScenes(contentRoot, log, ComponentAssemblies.ToArray());
+            var (problems, count) = SceneFiles.CheckAll(scenes);
+            foreach (var problem in problems)
+                stdout.WriteLine(problem);
+            stdout.WriteLine(problems.Count == 0
+                ? $"{count} scene file(s) checked in \"{contentRoot}\": no mistakes"
+                : $"{count} scene file(s) checked in \"{contentRoot}\": {problems.Count} mistake(s)");
+            return problems.Count == 0 ? ExitFinished : ExitContentError;
+        }
+        catch (ContentException ex)
+        {
+            return ContentFailure(stderr, ex);
+        }
+    }
+
+    // ---- shared ---------------------------------------------------------------------------
+
+    /// <summary>Finds the content folder; returns an exit code when there is none.</summary>
+    private int? ResolveContent(string? given, TextWriter stderr, out string contentRoot)
+    {
+        if (given is not null)
+        {
+            contentRoot = Path.GetFullPath(given);
+            return Directory.Exists(contentRoot) ? null : Fail(stderr, ExitBadArguments, $"--content: no folder \"{given}\"");
+        }
+        var found = ContentLocator.Find(CurrentDirectory, ExecutableDirectory);
+        contentRoot = found ?? "";
+        return found is not null
+            ? null
+            : Fail(stderr, ExitContentError,
+                $"no \"{ContentLocator.FolderName}\" folder next to the program or in the source checkout; name one with --content DIR");
+    }
+
+    /// <summary>A content error: its "FILE:LINE: problem" lines as they are, so editors can jump to them.</summary>
+    private static int ContentFailure(TextWriter stderr, ContentException error)
+    {
+        foreach (var line in error.Message.Split('\n'))
+            stderr.WriteLine(line);
+        return ExitContentError;
+    }
+
+    private static int Fail(TextWriter stderr, int code, string message)
+    {
+        stderr.WriteLine($"{Name}: {message}");
+        return code;
+    }
+
+    /// <summary>Writes log lines, verbatim and flushed one by one, to a file or to standard output.</summary>
+    private sealed class LogWriter : IDisposable
+    {
+        private readonly TextWriter _writer;
+        private readonly bool _owned;
+
+        private LogWriter(TextWriter writer, bool owned)
+        {
+            _writer = writer;
+            _owned = owned;
+        }
+
+        public static LogWriter Open(string? path, TextWriter stdout)
+        {
+            if (path is null)
+                return new LogWriter(stdout, owned: false);
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            return new LogWriter(new StreamWriter(stream, new UTF8Encoding(false)), owned: true);
+        }
+
+        public void WriteLine(string line)
+        {
+            _writer.Write(line);
+            _writer.Write('\n');
+            _writer.Flush();
+        }
+
+        public void Dispose()
+        {
+            if (_owned)
+                _writer.Dispose();
+            else
+                _writer.Flush();
+        }
+    }
+}

@@ -1,0 +1,34 @@
+using Morrowquill.Host.Scene;
+using Morrowquill.Host.Story;
+
+namespace Morrowquill.Game.Flow;
+
+/// <summary>
+/// Turns the end of a story sequence into a scene load: every frame, when the flowchart's
+/// boolean "fin" is true it loads <see cref="nombreEscena"/>; in "C1_06" and "C1_02" the
+/// boolean "fin2" loads "C1_11" and "C1_19". The request repeats every frame while the
+/// boolean stays true; the last request of a frame wins.
+/// </summary>
+public sealed class ObtenerfungusVariable : Behaviour
+{
+    /// <summary>The flowchart whose booleans "fin" and "fin2" are watched.</summary>
+    public Flowchart? flow;
+
+    /// <summary>The scene to load when "fin" is true.</summary>
+    public string nombreEscena = "";
+
+    // Runs every frame: reads two booleans and the scene name, nothing more.
+    protected override void Update()
+    {
+        if (flow is null || flow.IsDestroyed)
+            throw new InvalidOperationException("ObtenerfungusVariable.flow names no flowchart");
+        // The three tests are independent: with "fin" and "fin2" both true in "C1_06", the
+        // second request is the one that comes up.
+        if (flow.GetBooleanVariable("fin"))
+            LoadScene(nombreEscena);
+        if (ActiveSceneName == "C1_06" && flow.GetBooleanVariable("fin2"))
+            LoadScene("C1_11");
+        if (ActiveSceneName == "C1_02" && flow.GetBooleanVariable("fin2"))
+            LoadScene("C1_19");
+    }
+}

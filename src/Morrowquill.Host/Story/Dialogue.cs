@@ -1,0 +1,276 @@
+using System.Numerics;
+using Morrowquill.Host.Audio;
+using Morrowquill.Host.Rendering;
+using Morrowquill.Host.Scene;
+using Morrowquill.Host.UI;
+
+namespace Morrowquill.Host.Story;
+
+/// <summary>
+/// A say or a menu of a running block: queued until the dialogue box is free, then shown with
+/// its texts in the language chosen at that moment.
+/// </summary>
+public sealed class DialogueEntry
+{
+    internal DialogueEntry(BlockRun run, StoryCommand command)
+    {
+        Run = run;
+        Command = command;
+    }
+
+    internal BlockRun Run { get; }
+
+    internal StoryCommand Command { get; }
+
+    /// <summary>The flowchart whose block shows this.</summary>
+    public Flowchart Flowchart => Run.Flowchart;
+
+    public bool IsMenu => Command is MenuCommand;
+
+    /// <summary>The language the texts were chosen in ("" until shown).</summary>
+    public string Language { get; private set; } = "";
+
+    /// <summary>The speaker's name ("" when none).</summary>
+    public string Speaker { get; private set; } = "";
+
+    /// <summary>The line of dialogue (for a menu, the optional line above the choices).</summary>
+    public string Text { get; private set; } = "";
+
+    /// <summary>The labels of a menu's choices, in order (empty for a say).</summary>
+    public IReadOnlyList<string> Choices { get; private set; } = [];
+
+    /// <summary>The frame on which the entry was first shown (-1 while queued).</summary>
+    public int ShownFrame { get; private set; } = -1;
+
+    internal bool Completed { get; private set; }
+
+    internal int ChosenIndex { get; private set; } = -1;
+
+    /// <summary>A press seen while this say was on screen: the release that follows advances it.</summary>
+    internal bool Armed { get; set; }
+
+    internal void Show(string language, int frame)
+    {
+        Language = language;
+        ShownFrame = frame;
+        switch (Command)
+        {
+            case SayCommand say:
+                Text = say.Text.Resolve(language);
+                Speaker = say.Speaker?.Resolve(language) ?? "";
+                break;
+            case MenuCommand menu:
+                Text = menu.Text?.Resolve(language) ?? "";
+                Speaker = menu.Speaker?.Resolve(language) ?? "";
+                Choices = menu.Choices.Select(c => c.Text.Resolve(language)).ToArray();
+                break;
+        }
+    }
+
+    internal void Complete(int choice)
+    {
+        Completed = true;
+        ChosenIndex = choice;
+    }
+}
+
+/// <summary>
+/// The dialogue box: the queue of says and menus, and the interface objects that show the
+/// current one. The objects live under a top-level object named "StoryDialog" of the current
+/// scene, made when first needed: a panel image with the speaker's and the line's texts, and
+/// one button per choice. The window only draws them.
+/// </summary>
+internal sealed class Dialogue
+{
+    /// <summary>The name of the object that holds the dialogue box and the story's players.</summary>
+    public const string RootName = "StoryDialog";
+
+    private const float ChoiceWidth = 640f;
+    private const float ChoiceHeight = 56f;
+    private const float ChoiceGap = 12f;
+
+    private static readonly Vector4 PanelRect = new(140, 480, 1000, 220);
+
+    private readonly StoryService _service;
+    private readonly List<DialogueEntry> _queue = [];
+    private readonly List<Button> _choiceButtons = [];
+    private GameObject? _root;
+    private GameObject? _panel;
+    private GameObject? _choices;
+    private Text? _speaker;
+    private Text? _line;
+    private AudioSource? _sound;
+    private AudioSource? _music;
+    private DialogueEntry? _drawn;
+
+    public Dialogue(StoryService service) => _service = service;
+
+    /// <summary>The say or menu on screen, if any.</summary>
+    public DialogueEntry? Current => _queue.Count > 0 && _queue[0].ShownFrame >= 0 ? _queue[0] : null;
+
+    public int QueuedCount => _queue.Count;
+
+    public DialogueEntry Enqueue(BlockRun run, StoryCommand command)
+    {
+        var entry = new DialogueEntry(run, command);
+        _queue.Add(entry);
+        ShowNext();
+        return entry;
+    }
+
+    /// <summary>Removes the entries of a run that stopped (its flowchart went away).</summary>
+    public void Remove(BlockRun run)
+    {
+        if (_queue.RemoveAll(e => ReferenceEquals(e.Run, run)) > 0)
+            ShowNext();
+    }
+
+    /// <summary>Advances the say on screen; false when there is none (or a menu waits for a choice).</summary>
+    public bool Continue()
+    {
+        if (Current is not { IsMenu: false } entry)
+            return false;
+        Finish(entry, -1);
+        return true;
+    }
+
+    /// <summary>Picks a choice of the menu on screen; false when there is no menu or no such choice.</summary>
+    public bool Choose(int index)
+    {
+        if (Current is not { IsMenu: true } entry || index < 0 || index >= entry.Choices.Count)
+            return false;
+        Finish(entry, index);
+        return true;
+    }
+
+    /// <summary>The story step: a full tap (press and release) made while a say is shown advances it.</summary>
+    public void Step()
+    {
+        var world = _service.World;
+        if (_queue.Count > 0 && _queue[0].ShownFrame < 0)
+            ShowNext();
+        if (Current is { IsMenu: false } entry && entry.ShownFrame < world.Time.FrameCount)
+        {
+            // The press must come after the say appeared: the tap that started the story (a
+            // hotspot press, whose release comes a frame later) does not also dismiss it.
+            if (world.Input.PressedThisFrame)
+                entry.Armed = true;
+            if (entry.Armed && world.Input.ReleasedThisFrame)
+                Finish(entry, -1);
+        }
+        if (_root is { IsDestroyed: true } || !ReferenceEquals(_drawn, Current))
+            Draw();
+    }
+
+    private void Finish(DialogueEntry entry, int choice)
+    {
+        entry.Complete(choice);
+        _queue.Remove(entry);
+        ShowNext();
+    }
+
+    private void ShowNext()
+    {
+        if (_queue.Count > 0 && _queue[0].ShownFrame < 0)
+        {
+            var world = _service.World;
+            _queue[0].Show(StoryLanguage.Current(world.Prefs), world.Time.FrameCount);
+        }
+        Draw();
+    }
+
+    // ---- the interface objects ---------------------------------------------------------
+
+    private void Draw()
+    {
+        var current = Current;
+        _drawn = current;
+        if (current is null && (_root is null || _root.IsDestroyed))
+        {
+            _root = null;
+            return;
+        }
+        EnsureRoot();
+        var hasLine = current is not null && (!current.IsMenu || current.Text.Length > 0 || current.Speaker.Length > 0);
+        _panel!.SetActive(hasLine);
+        if (hasLine)
+        {
+            _speaker!.text = current!.Speaker;
+            _speaker.GameObject.SetActive(current.Speaker.Length > 0);
+            _line!.text = current.Text;
+        }
+        var labels = current?.Choices ?? [];
+        _choices!.SetActive(labels.Count > 0);
+        while (_choiceButtons.Count < labels.Count)
+            _choiceButtons.Add(MakeChoiceButton(_choiceButtons.Count));
+        var total = (labels.Count * ChoiceHeight) + (Math.Max(0, labels.Count - 1) * ChoiceGap);
+        var area = hasLine ? PanelRect.Y : _service.World.ScreenSize.Y;
+        var top = MathF.Max(20f, (area - total) / 2f);
+        var left = (_service.World.ScreenSize.X - ChoiceWidth) / 2f;
+        for (var i = 0; i < _choiceButtons.Count; i++)
+        {
+            var button = _choiceButtons[i];
+            var shown = i < labels.Count;
+            button.GameObject.SetActive(shown);
+            if (!shown)
+                continue;
+            button.rect = new Vector4(left, top + (i * (ChoiceHeight + ChoiceGap)), ChoiceWidth, ChoiceHeight);
+            button.GameObject.Transform.GetChild(0).GameObject.GetComponent<Text>().text = labels[i];
+        }
+    }
+
+    private void EnsureRoot()
+    {
+        if (_root is not null && !_root.IsDestroyed)
+            return;
+        var world = _service.World;
+        _choiceButtons.Clear();
+        _root = world.CreateObject(RootName);
+        _panel = world.CreateObject("Panel", _root.Transform);
+        _panel.AddComponent(new Image { rect = PanelRect, color = new Color(0f, 0f, 0f, 0.78f) });
+        _speaker = (Text)world.CreateObject("Speaker", _panel.Transform).AddComponent(new Text
+        {
+            rect = new Vector4(24, 14, PanelRect.Z - 48, 36),
+            fontSize = 28,
+            color = new Color(1f, 0.85f, 0.4f),
+        });
+        _line = (Text)world.CreateObject("Line", _panel.Transform).AddComponent(new Text
+        {
+            rect = new Vector4(24, 58, PanelRect.Z - 48, PanelRect.W - 72),
+            fontSize = 26,
+        });
+        _choices = world.CreateObject("Choices", _root.Transform);
+        _sound = (AudioSource)world.CreateObject("Sound", _root.Transform).AddComponent(new AudioSource());
+        _music = (AudioSource)world.CreateObject("Music", _root.Transform).AddComponent(new AudioSource { loop = true });
+    }
+
+    private Button MakeChoiceButton(int index)
+    {
+        var world = _service.World;
+        var obj = world.CreateObject($"Choice{index + 1}", _choices!.Transform);
+        var button = (Button)obj.AddComponent(new Button { color = new Color(0.15f, 0.15f, 0.2f, 0.92f) });
+        world.CreateObject("Label", obj.Transform).AddComponent(new Text
+        {
+            rect = new Vector4(12, 8, ChoiceWidth - 24, ChoiceHeight - 16),
+            alignment = TextAnchor.MiddleCenter,
+        });
+        button.onClick.AddListener(() => Choose(index));
+        return button;
+    }
+
+    /// <summary>Plays a clip once, or as the story's looping music (a clip already playing goes on).</summary>
+    public void Play(string clipName, bool music)
+    {
+        var clip = _service.World.Service<SoundLibrary>().Get(clipName);
+        EnsureRoot();
+        if (!music)
+        {
+            _sound!.PlayOneShot(clip);
+            return;
+        }
+        if (_music!.isPlaying && _music.clip?.name == clip.name)
+            return;
+        _music.clip = clip;
+        _music.Play();
+    }
+}

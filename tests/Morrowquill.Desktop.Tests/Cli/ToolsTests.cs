@@ -1,0 +1,60 @@
+using Morrowquill.Desktop.Cli;
+
+namespace Morrowquill.Desktop.Tests.Cli;
+
+public sealed class ToolsTests : IDisposable
+{
+    private readonly RunnerHarness _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void Check_reads_every_scene_file_and_exits_3_on_any_mistake()
+    {
+        Assert.Equal(3, _h.RunRaw("check", "--content", _h.ContentDir));
+        Assert.Equal(
+            "content/scenes/Broken.yaml:5: unknown component type \"Nope\"\n" +
+            $"8 scene file(s) checked in \"{_h.ContentDir}\": 1 mistake(s)\n",
+            _h.Stdout.ReplaceLineEndings("\n"));
+
+        File.Delete(Path.Combine(_h.ContentDir, "scenes", "Broken.yaml"));
+        Assert.Equal(0, _h.RunRaw("check", "--content", _h.ContentDir));
+        Assert.Equal($"7 scene file(s) checked in \"{_h.ContentDir}\": no mistakes\n", _h.Stdout.ReplaceLineEndings("\n"));
+    }
+
+    [Theory]
+    [InlineData(1f, "1")]
+    [InlineData(-0.0001f, "0")]
+    [InlineData(-0f, "0")]
+    [InlineData(2.00049f, "2")]
+    [InlineData(-1.23456f, "-1.235")]
+    [InlineData(359.9994f, "359.999")]
+    [InlineData(12345.5f, "12345.5")]
+    public void Dump_numbers_are_invariant_with_three_decimals_at_most(float value, string text) =>
+        Assert.Equal(text, Dumps.Number(value));
+
+    [Fact]
+    public void Content_folder_is_found_beside_the_program_or_at_the_top_of_the_checkout()
+    {
+        var checkout = Path.Combine(_h.Root, "checkout");
+        var deep = Path.Combine(checkout, "src", "Morrowquill.Desktop", "bin");
+        Directory.CreateDirectory(deep);
+        Directory.CreateDirectory(Path.Combine(checkout, "content"));
+        File.WriteAllText(Path.Combine(checkout, "Morrowquill.slnx"), "<Solution />");
+        var elsewhere = Path.Combine(_h.Root, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+
+        // From inside the checkout, whatever the program's folder.
+        Assert.Equal(Path.Combine(checkout, "content"), ContentLocator.Find(deep, elsewhere));
+        // From outside it, through the program's folder inside the checkout.
+        Assert.Equal(Path.Combine(checkout, "content"), ContentLocator.Find(elsewhere, deep));
+        // A content folder beside the program wins (an installed game).
+        Directory.CreateDirectory(Path.Combine(elsewhere, "content"));
+        Assert.Equal(Path.Combine(elsewhere, "content"), ContentLocator.Find(deep, elsewhere));
+        // A stray content folder above a folder that is no checkout is never taken.
+        var stray = Path.Combine(_h.Root, "stray");
+        Directory.CreateDirectory(Path.Combine(stray, "content"));
+        Directory.CreateDirectory(Path.Combine(stray, "work"));
+        Assert.Null(ContentLocator.Find(Path.Combine(stray, "work"), Path.Combine(stray, "work")));
+    }
+}

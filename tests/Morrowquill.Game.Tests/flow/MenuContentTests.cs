@@ -1,0 +1,299 @@
+using Morrowquill.Game.Flow;
+using Morrowquill.Host.Input;
+using Morrowquill.Host.Logging;
+using Morrowquill.Host.Prefs;
+using Morrowquill.Host.Scene;
+using Morrowquill.Host.SceneFiles;
+using Morrowquill.Host.Story;
+using Morrowquill.Host.UI;
+
+namespace Morrowquill.Game.Tests.Flow;
+
+/// <summary>
+/// A run of the game's own content folder, headless: the scene files, their stories and the
+/// preference store in a data folder of its own, so a second run can start from what the
+/// first left.
+/// </summary>
+internal sealed class ContentRun
+{
+    public ContentRun(string dataDir, string start = "Menu")
+    {
+        var log = new GameLog();
+        log.AddSink(Lines.Add);
+        Prefs = new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName), log);
+        World = new World(new WorldOptions
+        {
+            Log = log,
+            Prefs = Prefs,
+            Scenes = new SceneFileSource(ContentRoot, log, typeof(CargarEscena).Assembly),
+            ContentPath = ContentRoot,
+            DataPath = dataDir,
+        });
+        World.Service<WebBrowserService>().Browser = Browser;
+        World.SceneLoaded += Loaded.Add;
+        Assert.True(World.LoadSceneNow(start), World.LastContentError?.Message);
+        Step();
+    }
+
+    /// <summary>The content folder of the source checkout.</summary>
+    public static string ContentRoot { get; } = FindContent();
+
+    public World World { get; }
+
+    public PreferenceStore Prefs { get; }
+
+    public List<string> Lines { get; } = [];
+
+    public List<string> Loaded { get; } = [];
+
+    public RecordingBrowser Browser { get; } = new();
+
+    public IEnumerable<string> Errors => Lines.Where(l => l.StartsWith("error: ", StringComparison.Ordinal) || l.StartsWith("warning: ", StringComparison.Ordinal));
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+            World.Step(1f / 60f);
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds * 60f) + 1);
+
+    /// <summary>Whether the object at this path is shown (active with all its parents).</summary>
+    public bool Shown(string path) => (World.FindByPath(path) ?? throw new InvalidOperationException($"no object {path}")).ActiveInHierarchy;
+
+    /// <summary>Taps the centre of a shown button, as a player would: press, then release.</summary>
+    public void Tap(string path)
+    {
+        var obj = World.FindByPath(path) ?? throw new InvalidOperationException($"no object {path}");
+        Assert.True(obj.ActiveInHierarchy, $"{path} is not shown");
+        var button = obj.GetComponent<Button>();
+        var at = UISystem.CenterOf(button);
+        // Nothing may cover the button where the player taps it.
+        World.Input.QueueMove(at.X, at.Y);
+        Step();
+        Assert.Same(button, World.Service<UISystem>().Hovered);
+        World.Input.QueueButton(true);
+        Step();
+        World.Input.QueueButton(false);
+        Step();
+    }
+
+    public void PressKey(KeyCode key)
+    {
+        World.Input.QueueKeyPress(key);
+        Step(2);
+    }
+
+    /// <summary>The texts of the shown text elements, top to bottom.</summary>
+    public List<string> ShownTexts() =>
+        World.Service<UISystem>().DrawOrder().OfType<Text>().Where(t => t.IsShown && t.color.a > 0.9f)
+            .OrderBy(t => t.ScreenRect.Y).Select(t => t.text).ToList();
+
+    private static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Morrowquill.slnx")))
+                return Path.Combine(dir.FullName, "content");
+        }
+        throw new DirectoryNotFoundException("no source checkout above " + AppContext.BaseDirectory);
+    }
+
+    internal sealed class RecordingBrowser : IWebBrowser
+    {
+        public List<string> Opened { get; } = [];
+
+        public void Open(Uri address) => Opened.Add(address.AbsoluteUri);
+    }
+}
+
+public sealed class MenuContentTests : IDisposable
+{
+    private static readonly string[] Langs = ["ES", "EN", "CN", "PT", "RS"];
+
+    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("mq-menu-");
+
+    public void Dispose() => _data.Delete(recursive: true);
+
+    private static string Group(string lang) => $"Principal/Botones{lang}";
+
+    [Theory]
+    [InlineData("Menu")]
+    [InlineData("MenuBkES")]
+    [InlineData("MenuBkEN")]
+    [InlineData("MenuBkCN")]
+    [InlineData("MenuBkPT")]
+    [InlineData("MenuBkRS")]
+    [InlineData("CF_00")]
+    public void The_scene_loads_without_a_content_error_or_warning(string scene)
+    {
+        var run = new ContentRun(_data.FullName, scene);
+        run.Step(3);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void A_first_start_asks_for_the_language_then_English_and_new_game_lead_to_the_introduction()
+    {
+        var run = new ContentRun(_data.FullName);
+        Assert.Contains("no hay idioma", run.Lines);
+        Assert.True(run.Shown("Idiomas"));
+        Assert.False(run.Shown("Principal"));
+        Assert.Equal(["Idioma · Language · 语言 · Língua · Язык", "Español", "English", "中文", "Português", "Русский"],
+            run.ShownTexts().Skip(1));
+
+        run.Tap("Idiomas/PanelIdiomas/IdiomaEN");
+
+        Assert.Equal("EN", run.Prefs.GetString("Idioma"));
+        Assert.False(run.Shown("Idiomas"));
+        foreach (var lang in Langs)
+            Assert.Equal(lang == "EN", run.Shown(Group(lang)));
+        // Nothing to continue on a first start: continue is there, greyed out.
+        Assert.False(run.Shown($"{Group("EN")}/ContinueEN"));
+        Assert.False(run.Shown($"{Group("EN")}/Continue2EN"));
+        Assert.True(run.Shown($"{Group("EN")}/SinPartidaEN"));
+        Assert.False(run.World.FindByPath($"{Group("EN")}/SinPartidaEN")!.GetComponent<Button>().interactable);
+        Assert.Equal(["Morrowquill", "A point-and-click adventure", "Continue", "no saved game yet", "New game", "Erase saved game", "Website", "Quit"],
+            run.ShownTexts());
+
+        run.Tap($"{Group("EN")}/NuevaEN");
+        run.Step();
+
+        Assert.Equal(["Menu", "CF_00"], run.Loaded);
+        Assert.Equal(1, run.Prefs.GetInt("FromNew"));
+        Assert.Equal("EN", run.Prefs.GetString("Idioma"));
+        Assert.True(run.Shown("TextEN"));
+        Assert.All(Langs.Where(l => l != "EN"), l => Assert.False(run.Shown("Text" + l)));
+        Assert.Empty(run.Errors);
+        run.World.Shutdown();
+
+        // A second run with the same data folder goes straight to the menu, with continue.
+        var second = new ContentRun(_data.FullName);
+        Assert.Contains("El idioma es EN", second.Lines);
+        Assert.False(second.Shown("Idiomas"));
+        Assert.True(second.Shown($"{Group("EN")}/Continue2EN"));
+        Assert.False(second.Shown($"{Group("EN")}/ContinueEN"));
+        Assert.False(second.Shown($"{Group("EN")}/SinPartidaEN"));
+
+        second.Tap($"{Group("EN")}/Continue2EN");
+        second.StepSeconds(1.1f);
+        Assert.Equal(["Menu", "CF_00"], second.Loaded);
+        Assert.Equal(1, second.Prefs.GetInt("FromCont"));
+        Assert.Equal("Menu", second.Prefs.GetString("EscenaBack"));
+        Assert.Empty(second.Errors);
+    }
+
+    public static TheoryData<string, string[]> MenuTexts => new()
+    {
+        { "ES", ["Morrowquill", "Una aventura gráfica de apuntar y hacer clic", "Continuar", "desde el último punto de guardado", "Nueva partida", "Borrar partida guardada", "Sitio web", "Salir"] },
+        { "EN", ["Morrowquill", "A point-and-click adventure", "Continue", "from your last save point", "New game", "Erase saved game", "Website", "Quit"] },
+        { "CN", ["Morrowquill", "一款点击式冒险游戏", "继续", "从上次存档处继续", "新游戏", "删除存档", "官方网站", "退出"] },
+        { "PT", ["Morrowquill", "Uma aventura de apontar e clicar", "Continuar", "do último ponto de gravação", "Novo jogo", "Apagar jogo gravado", "Site oficial", "Sair"] },
+        { "RS", ["Morrowquill", "Приключение в жанре point-and-click", "Продолжить", "с последней точки сохранения", "Новая игра", "Удалить сохранение", "Веб-сайт", "Выход"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(MenuTexts))]
+    public void The_menu_shows_every_text_in_the_stored_language_and_continues_from_a_later_save(string lang, string[] texts)
+    {
+        var prefs = new PreferenceStore(Path.Combine(_data.FullName, PreferenceStore.FileName), new GameLog());
+        prefs.SetString("Idioma", lang);
+        prefs.SetString("Escena_Actual", "C1_05");
+        prefs.Save();
+
+        var run = new ContentRun(_data.FullName);
+
+        Assert.Equal(texts, run.ShownTexts());
+        Assert.True(run.Shown($"{Group(lang)}/Continue{lang}"));
+        Assert.False(run.Shown($"{Group(lang)}/Continue2{lang}"));
+        Assert.Contains("nombre escena C1_05", run.Lines);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void Erasing_asks_first_cancel_keeps_the_game_and_erase_starts_over_with_the_language_prompt()
+    {
+        var prefs = new PreferenceStore(Path.Combine(_data.FullName, PreferenceStore.FileName), new GameLog());
+        prefs.SetString("Idioma", "PT");
+        prefs.SetString("Escena_Actual", "C2_10");
+        prefs.SetInt("C1_T05_M0_Perro", 0);
+        prefs.Save();
+        var run = new ContentRun(_data.FullName);
+        var pt = Group("PT");
+
+        run.Tap($"{pt}/BorrarPT");
+        Assert.True(run.Shown($"{pt}/ConfirmarPT"));
+        Assert.Contains("Apagar o jogo gravado?\nO seu progresso e o idioma escolhido serão esquecidos.", run.ShownTexts());
+        // The veil catches the pointer: the menu below it cannot be tapped.
+        var below = UISystem.CenterOf(run.World.FindByPath($"{pt}/SalirPT")!.GetComponent<Button>());
+        run.World.Input.QueueMove(below.X, below.Y);
+        run.Step();
+        Assert.Equal($"{pt}/ConfirmarPT", run.World.Service<UISystem>().Hovered?.GameObject.Path);
+
+        run.Tap($"{pt}/ConfirmarPT/PanelPT/NoBorrarPT");
+        Assert.False(run.Shown($"{pt}/ConfirmarPT"));
+        Assert.Equal(0, run.Prefs.GetInt("C1_T05_M0_Perro", 1));
+
+        run.Tap($"{pt}/BorrarPT");
+        run.Tap($"{pt}/ConfirmarPT/PanelPT/SiBorrarPT");
+        run.Step();
+
+        Assert.Equal(0, run.Prefs.Count);
+        Assert.Equal(["Menu", "Menu"], run.Loaded);
+        Assert.True(run.Shown("Idiomas"));
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void The_website_button_opens_the_game_site_and_quit_quits()
+    {
+        var prefs = new PreferenceStore(Path.Combine(_data.FullName, PreferenceStore.FileName), new GameLog());
+        prefs.SetString("Idioma", "RS");
+        prefs.Save();
+        var run = new ContentRun(_data.FullName);
+        run.Tap($"{Group("RS")}/SitioRS");
+        Assert.Equal(["https://morrowquill.example/"], run.Browser.Opened);
+        Assert.False(run.World.QuitRequested);
+        run.Tap($"{Group("RS")}/SalirRS");
+        Assert.True(run.World.QuitRequested);
+    }
+
+    public static TheoryData<string, string[], string> PauseTexts => new()
+    {
+        { "ES", ["Pausa", "Continuar", "desde el último punto de guardado", "Menú principal", "Salir", "Esc: continuar"], "CF_00" },
+        { "EN", ["Paused", "Continue", "from your last save point", "Main menu", "Quit", "Esc: continue"], "Menu" },
+        { "CN", ["暂停", "继续", "从上次存档处继续", "主菜单", "退出", "Esc：继续"], "Menu" },
+        { "PT", ["Pausa", "Continuar", "do último ponto de gravação", "Menu principal", "Sair", "Esc: continuar"], "Menu" },
+        { "RS", ["Пауза", "Продолжить", "с последней точки сохранения", "Главное меню", "Выход", "Esc: продолжить"], "Menu" },
+    };
+
+    // The Spanish continue records the introduction as the scene the player comes from, the
+    // other languages the menu.
+    [Theory]
+    [MemberData(nameof(PauseTexts))]
+    public void Escape_in_a_location_opens_the_in_game_menu_of_the_language_and_escape_there_continues(
+        string lang, string[] texts, string escenaBack)
+    {
+        var prefs = new PreferenceStore(Path.Combine(_data.FullName, PreferenceStore.FileName), new GameLog());
+        prefs.SetString("Idioma", lang);
+        prefs.Save();
+        var run = new ContentRun(_data.FullName, "CF_00");
+        Assert.True(run.Shown("Text" + lang));
+
+        run.PressKey(KeyCode.Escape);
+        Assert.Equal("MenuBk" + lang, run.World.ActiveSceneName);
+        Assert.Equal(texts, run.ShownTexts());
+
+        run.PressKey(KeyCode.Escape);
+        run.StepSeconds(1.1f);
+        Assert.Equal("CF_00", run.World.ActiveSceneName);
+        Assert.Equal(escenaBack, run.Prefs.GetString("EscenaBack"));
+        Assert.Equal(1, run.Prefs.GetInt("FromCont"));
+
+        run.PressKey(KeyCode.Escape);
+        run.Tap("MenuPrincipal");
+        run.Step();
+        Assert.Equal("Menu", run.World.ActiveSceneName);
+        Assert.Empty(run.Errors);
+    }
+}

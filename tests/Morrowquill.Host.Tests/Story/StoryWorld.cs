@@ -1,0 +1,138 @@
+using System.Numerics;
+using Morrowquill.Host.Scene;
+using Morrowquill.Host.Story;
+
+namespace Morrowquill.Host.Tests.Story;
+
+/// <summary>
+/// A world with its own content folder (story files and sounds written by the test) and its
+/// log collected; removed again when the test ends.
+/// </summary>
+public sealed class StoryWorld : IDisposable
+{
+    public StoryWorld(ISceneSource? scenes = null)
+    {
+        ContentPath = Path.Combine(Path.GetTempPath(), "mq-story-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(ContentPath, "story"));
+        Directory.CreateDirectory(Path.Combine(ContentPath, "sounds"));
+        Directory.CreateDirectory(Path.Combine(ContentPath, "scenes"));
+        World = new World(new WorldOptions { ContentPath = ContentPath, Scenes = scenes });
+        World.Log.AddSink(Lines.Add);
+    }
+
+    public string ContentPath { get; }
+
+    public World World { get; }
+
+    public StoryService Story => World.Service<StoryService>();
+
+    public List<string> Lines { get; } = [];
+
+    /// <summary>Writes content/story/NAME.yaml; returns its path as errors name it.</summary>
+    public string WriteStory(string name, string yaml)
+    {
+        var path = Path.Combine(ContentPath, "story", name + ".yaml");
+        File.WriteAllText(path, yaml);
+        return path;
+    }
+
+    /// <summary>Writes a silent WAV of the given length to content/sounds.</summary>
+    public void WriteSound(string name, float seconds)
+    {
+        const int rate = 8000;
+        var samples = (int)(rate * seconds);
+        using var w = new BinaryWriter(File.Create(Path.Combine(ContentPath, "sounds", name + ".wav")));
+        w.Write("RIFF"u8);
+        w.Write(36 + samples);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate);
+        w.Write((short)1);
+        w.Write((short)8);
+        w.Write("data"u8);
+        w.Write(samples);
+        w.Write(new byte[samples]);
+    }
+
+    /// <summary>A flowchart on a new top-level object, its story given inline.</summary>
+    public Flowchart AddFlowchart(string objectName, string script, bool active = true)
+    {
+        var obj = World.CreateObject(objectName);
+        if (!active)
+            obj.SetActive(false);
+        return (Flowchart)obj.AddComponent(new Flowchart { script = script });
+    }
+
+    public void Step(int frames = 1, float dt = 0.125f)
+    {
+        for (var i = 0; i < frames; i++)
+            World.Step(dt);
+    }
+
+    /// <summary>The log lines since the last call.</summary>
+    public List<string> Take()
+    {
+        var copy = Lines.ToList();
+        Lines.Clear();
+        return copy;
+    }
+
+    /// <summary>A full tap at a screen point: press on this frame, release on the next.</summary>
+    public void Tap(Vector2 at)
+    {
+        World.Input.QueueMove(at.X, at.Y);
+        World.Input.QueueButton(true);
+        Step();
+        World.Input.QueueButton(false);
+        Step();
+    }
+
+    /// <summary>Runs a component's content check as the scene loader does; returns the errors.</summary>
+    public List<string> Check(IContentChecked component, List<string>? warnings = null)
+    {
+        var errors = new List<string>();
+        component.CheckContent(new ContentCheck(World, "scenes/Test.yaml", 7, errors, w => warnings?.Add(w)));
+        return errors;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(ContentPath, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder does no harm.
+        }
+    }
+}
+
+/// <summary>Public operations for stories to call, each writing a line.</summary>
+public sealed class Recorder : Behaviour
+{
+    public int calls;
+
+    public void Count()
+    {
+        calls++;
+        Log($"count {calls} at frame {Time.FrameCount}");
+    }
+
+    public void Say(string what) => Log(what);
+}
+
+/// <summary>A hotspot that declares what it tells the story, as the game's behaviours do.</summary>
+public sealed class Talker : Behaviour, IStoryMessages
+{
+    public string mensaje = "";
+    public Flowchart? flow;
+    public string varName = "";
+
+    public IEnumerable<string> SentMessages => [mensaje];
+
+    public IEnumerable<(Flowchart? Flowchart, string Variable)> ReadBooleans => [(flow, varName)];
+}
