@@ -20,10 +20,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
 {
     public const int MaxLights = 8;
 
-    /// <summary>A round shape at least this many virtual pixels across is drawn with its fine mesh.</summary>
+    /// <summary>A round shape at least this many virtual pixels across is drawn with its finest mesh.</summary>
     public const float FineDetailPixels = 120f;
 
-    private readonly Dictionary<(PrimitiveShape, int), Mesh> _meshes = [];
+    /// <summary>Below this many virtual pixels across a round shape is drawn with its coarsest mesh.</summary>
+    public const float CoarseDetailPixels = 40f;
+
+    private readonly Dictionary<(PrimitiveShape, int), ShapeGeometry> _shapes = [];
+    private readonly MergedMeshPool _pool = new();
     private float _pixelsPerUnitAtOne;
     private Vector3 _cameraPosition;
     private readonly Shader _shader;
@@ -37,6 +41,28 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly float[] _lightRange = new float[MaxLights];
     private readonly Vector2[] _lightCone = new Vector2[MaxLights];
     private readonly Locations _loc;
+    private readonly Dictionary<BatchKey, Batch> _batches = [];
+    private readonly Batch _single = new();
+
+    /// <summary>What surfaces must share to be drawn in one call; each keeps its own shape, transform and colour.</summary>
+    private readonly record struct BatchKey(uint TextureId, bool Unlit, Vector3 Emission, Vector2 Tiling, bool BothSides);
+
+    /// <summary>One surface to draw: its shape, its world transform in the library's axes, its colour.</summary>
+    private readonly record struct Surface(ShapeGeometry Shape, Matrix4x4 World, NativeColor Color);
+
+    private sealed class Batch
+    {
+        public Raylib_cs.Texture2D Texture;
+        public Surface[] Items = new Surface[16];
+        public int Count;
+
+        public void Add(Surface item)
+        {
+            if (Count == Items.Length)
+                Array.Resize(ref Items, Count * 2);
+            Items[Count++] = item;
+        }
+    }
 
     private readonly record struct Locations(
         int ViewPos, int Ambient, int LightCount, int LightType, int LightPos, int LightDir, int LightColor,
@@ -48,15 +74,17 @@ internal sealed unsafe class SceneDrawer : IDisposable
         foreach (var shape in Enum.GetValues<PrimitiveShape>())
         {
             for (var detail = 0; detail < PrimitiveMeshes.DetailLevels; detail++)
-                _meshes[(shape, detail)] = Upload(PrimitiveMeshes.Build(shape, detail));
+                _shapes[(shape, detail)] = new ShapeGeometry(PrimitiveMeshes.Build(shape, detail));
         }
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         if (_shader.Id == 0)
             throw new InvalidOperationException("the lit shader did not compile");
         int L(string name) => Raylib.GetShaderLocation(_shader, name);
         _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = L("mvp");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = L("matModel");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = L("matNormal");
+        // Surfaces arrive already in world space, each vertex with its surface's colour.
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = -1;
+        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = -1;
+        _shader.Locs[(int)ShaderLocationIndex.VertexColor] = Raylib.GetShaderLocationAttrib(_shader, "vertexColor");
         _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = L("colDiffuse");
         _shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = L("texture0");
         _loc = new Locations(L("viewPos"), L("ambient"), L("lightCount"), L("lightType"), L("lightPos"), L("lightDir"),
@@ -95,6 +123,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
         SetSceneUniforms(system, camPos);
         _transparent.Clear();
+        foreach (var batch in _batches.Values)
+            batch.Count = 0;
         foreach (var renderer in system.Renderers)
         {
             if (!renderer.IsVisible)
@@ -104,7 +134,20 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 _transparent.Add((renderer, Vector3.DistanceSquared(renderer.Transform.Position, camPos)));
                 continue;
             }
-            DrawMesh((MeshRenderer)renderer, textures);
+            var mesh = (MeshRenderer)renderer;
+            var (key, texture, surface) = Prepare(mesh, textures);
+            if (!_batches.TryGetValue(key, out var b))
+                _batches[key] = b = new Batch();
+            b.Texture = texture;
+            b.Add(surface);
+        }
+        // Opaque surfaces that look alike are merged into one call: a software renderer pays
+        // for every call, so a room of a few hundred objects costs a handful of calls.
+        _pool.BeginFrame();
+        foreach (var (key, batch) in _batches)
+        {
+            if (batch.Count > 0)
+                DrawBatch(key, batch, transparent: false);
         }
         foreach (var ps in system.ParticleSystems)
         {
@@ -121,7 +164,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
             switch (item)
             {
                 case MeshRenderer mesh:
-                    DrawMesh(mesh, textures);
+                    var (key, texture, surface) = Prepare(mesh, textures);
+                    _single.Count = 0;
+                    _single.Texture = texture;
+                    _single.Add(surface);
+                    DrawBatch(key, _single, transparent: true);
                     break;
                 case SpriteRenderer sprite:
                     DrawSprite(sprite, rayCamera, textures);
@@ -193,28 +240,47 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private static float Rank(Light light, Vector3 camPos) =>
         light.type == LightType.Directional ? float.MinValue : Vector3.Distance(light.Transform.Position, camPos) - light.range;
 
-    private void DrawMesh(MeshRenderer renderer, TextureCache textures)
+    /// <summary>How a surface is drawn: its batch, its picture, and its shape, transform and colour.</summary>
+    private (BatchKey, Raylib_cs.Texture2D, Surface) Prepare(MeshRenderer renderer, TextureCache textures)
     {
         var m = renderer.material;
-        var texture = m.mainTexture is { } memory ? textures.Of(memory) : textures.Picture(m.texture) ?? textures.White;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToNative(m.color);
-        SetInt(_loc.Unlit, m.unlit ? 1 : 0);
-        SetVec3(_loc.Emission, new Vector3(m.emission.r, m.emission.g, m.emission.b));
-        SetVec2(_loc.Tiling, m.tiling);
-        SetFloat(_loc.AlphaCut, m.IsTransparent ? 0.004f : 0.5f);
+        var texture = (m.mainTexture is { } picture ? textures.Of(picture) : null) ?? textures.White;
         var world = SpaceConversion.Transform(renderer.Transform.LocalToWorldMatrix);
-        // A mirrored object turns its triangles inside out: draw both sides rather than none.
-        var mirrored = world.GetDeterminant() < 0f;
-        if (mirrored)
+        // A mirrored object turns its triangles inside out, and flat shapes are seen from both sides.
+        var bothSides = world.GetDeterminant() < 0f || renderer.shape is PrimitiveShape.Plane or PrimitiveShape.Quad;
+        var key = new BatchKey(texture.Id, m.unlit, new Vector3(m.emission.r, m.emission.g, m.emission.b), m.tiling, bothSides);
+        return (key, texture, new Surface(_shapes[(renderer.shape, DetailFor(renderer))], world, ToNative(m.color)));
+    }
+
+    private void DrawBatch(BatchKey key, Batch batch, bool transparent)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = batch.Texture;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = NativeColor.White;
+        SetInt(_loc.Unlit, key.Unlit ? 1 : 0);
+        SetVec3(_loc.Emission, key.Emission);
+        SetVec2(_loc.Tiling, key.Tiling);
+        SetFloat(_loc.AlphaCut, transparent ? 0.004f : 0.5f);
+        if (key.BothSides)
             Rlgl.DisableBackfaceCulling();
-        if (renderer.shape is PrimitiveShape.Plane or PrimitiveShape.Quad)
-            Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(_meshes[(renderer.shape, DetailFor(renderer))], _material, SpaceConversion.ToNative(world));
+        var chunk = _pool.Next();
+        for (var i = 0; i < batch.Count; i++)
+        {
+            ref readonly var item = ref batch.Items[i];
+            if (!chunk.Fits(item.Shape))
+            {
+                chunk.Draw(_material);
+                chunk = _pool.Next();
+            }
+            chunk.Append(item.Shape, item.World, item.Color);
+        }
+        chunk.Draw(_material);
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Fine mesh for shapes that are large on the screen, coarse for small or distant ones.</summary>
+    /// <summary>
+    /// Fine meshes for shapes that are large on the screen, coarser ones for small or distant
+    /// ones: a software renderer pays for every triangle, and a far sphere looks the same.
+    /// </summary>
     private int DetailFor(MeshRenderer renderer)
     {
         if (renderer.shape is not (PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder))
@@ -222,15 +288,17 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var s = Vector3.Abs(renderer.Transform.LossyScale);
         var size = MathF.Max(s.X, MathF.Max(s.Y, s.Z)) * (renderer.shape == PrimitiveShape.Sphere ? 1f : 2f);
         var distance = MathF.Max(0.01f, Vector3.Distance(renderer.Transform.Position, _cameraPosition));
-        return size / distance * _pixelsPerUnitAtOne >= FineDetailPixels ? 0 : 1;
+        var pixels = size / distance * _pixelsPerUnitAtOne;
+        return pixels >= FineDetailPixels ? 0 : pixels >= CoarseDetailPixels ? 1 : 2;
     }
 
     private static void DrawSprite(SpriteRenderer sprite, Camera3D camera, TextureCache textures)
     {
-        var texture = sprite.material.mainTexture is { } memory ? textures.Of(memory) : textures.Picture(sprite.sprite) ?? textures.White;
+        var texture = (sprite.sprite is { } picture ? textures.Picture(picture)
+            : sprite.material.mainTexture is { } memory ? textures.Of(memory) : null) ?? textures.White;
         var scale = sprite.Transform.LossyScale;
         var size = new Vector2(sprite.size.X * MathF.Abs(scale.X), sprite.size.Y * MathF.Abs(scale.Y));
-        var tint = Multiply(sprite.color, sprite.material.color);
+        var tint = sprite.material.color;
         var source = new Rectangle(0, 0, sprite.flipX ? -texture.Width : texture.Width, texture.Height);
         var position = SpaceConversion.Point(sprite.Transform.Position);
         if (sprite.billboard)
@@ -262,7 +330,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private static void DrawParticles(ParticleSystem ps, Camera3D camera, TextureCache textures)
     {
-        var texture = textures.Picture(ps.texture) ?? textures.Dot;
+        var texture = (ps.texture is { } picture ? textures.Of(picture) : null) ?? textures.Dot;
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
         foreach (ref readonly var p in ps.Particles)
         {
@@ -272,7 +340,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
     }
 
-    private static HostColor Multiply(HostColor a, HostColor b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 
     public static NativeColor ToNative(HostColor c) =>
         new(Morrowquill.Host.Rendering.PngCodec.ToByte(c.r), Morrowquill.Host.Rendering.PngCodec.ToByte(c.g),
@@ -286,26 +353,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
 
-    private static Mesh Upload(MeshData data)
-    {
-        var mesh = new Mesh(data.Positions.Count, data.Indices.Count / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocIndices();
-        data.Positions.ToArray().CopyTo(mesh.VerticesAs<Vector3>());
-        data.Normals.ToArray().CopyTo(mesh.NormalsAs<Vector3>());
-        data.TexCoords.ToArray().CopyTo(mesh.TexCoordsAs<Vector2>());
-        data.Indices.ToArray().CopyTo(mesh.IndicesAs<ushort>());
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
-    }
-
     public void Dispose()
     {
-        foreach (var mesh in _meshes.Values)
-            Raylib.UnloadMesh(mesh);
-        _meshes.Clear();
+        _pool.Dispose();
         // The material's maps are the library's; the shader is ours.
         _material.Shader = Raylib.LoadMaterialDefault().Shader;
         Raylib.UnloadShader(_shader);
@@ -320,17 +370,18 @@ internal static class LitShader
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragTint;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragPosition = vertexPosition;
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragNormal = vertexNormal;
+            fragTint = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -341,6 +392,7 @@ internal static class LitShader
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec4 fragTint;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
@@ -362,7 +414,7 @@ internal static class LitShader
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord * tiling) * colDiffuse;
+            vec4 base = texture(texture0, fragTexCoord * tiling) * colDiffuse * fragTint;
             if (base.a < alphaCut) discard;
             vec3 color = base.rgb;
             float distanceToEye = length(viewPos - fragPosition);

@@ -72,14 +72,38 @@ public sealed partial class Display : IDisposable
             }
             var name = $":{n}";
             // The native window library reads the C environment, which .NET does not update.
-            _ = setenv("DISPLAY", name, 1);
-            Environment.SetEnvironmentVariable("DISPLAY", name);
+            Set(name);
             var display = new Display(name, server);
             AppDomain.CurrentDomain.ProcessExit += (_, _) => display.Dispose();
             return display;
         }
         throw new InvalidOperationException("no free display number for Xvfb");
     }
+
+    /// <summary>Points the process at another display (or none) until the result is disposed.</summary>
+    public static IDisposable Use(string? name)
+    {
+        var previous = Environment.GetEnvironmentVariable("DISPLAY");
+        Set(name);
+        return new Restore(() => Set(previous));
+    }
+
+    private static void Set(string? name)
+    {
+        if (name is null)
+            _ = unsetenv("DISPLAY");
+        else
+            _ = setenv("DISPLAY", name, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", name);
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int unsetenv(string name);
 
     private static string? FindXvfb() =>
         new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);

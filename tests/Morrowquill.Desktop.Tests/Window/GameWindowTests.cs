@@ -76,6 +76,43 @@ public sealed class GameWindowTests
         Assert.InRange(sky.b, 0.15f, 0.25f);
     }
 
+    public sealed class Quitter : Behaviour
+    {
+        protected override void Update()
+        {
+            if (Time.FrameCount == 3)
+                Quit();
+        }
+
+        protected override void OnApplicationQuit() => Log($"quit at frame {Time.FrameCount}");
+    }
+
+    [DisplayFact]
+    public void The_game_asking_to_quit_ends_the_run_after_its_quit_hooks()
+    {
+        Display.Get();
+        var lines = new List<string>();
+        var world = NewWorld(w => w.CreateObject("Q").AddComponent<Quitter>(), lines);
+        var frames = 0;
+        Assert.Equal(0, GameWindow.Run(world, new WindowRunSettings { Frames = 100, FixedDeltaTime = 0.02f, AfterFrame = _ => frames++ }));
+        Assert.Equal(4, frames);
+        Assert.Contains("quit at frame 4", lines);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")]
+    public void Without_a_display_the_run_says_so_and_ends_with_a_failure(string? display)
+    {
+        var lines = new List<string>();
+        var world = NewWorld(Fixtures.Shapes, lines);
+        int code;
+        using (Display.Use(display))
+            code = GameWindow.Run(world, new WindowRunSettings { Frames = 2 });
+        Assert.Equal(1, code);
+        Assert.StartsWith("error: window: cannot open a window: ", Assert.Single(lines), StringComparison.Ordinal);
+    }
+
     private static Color Rgb(Morrowquill.Host.UI.Texture2D picture, Vector2 p)
     {
         var c = picture.GetPixel((int)p.X, (int)p.Y);
@@ -113,7 +150,7 @@ public sealed class WindowTextTests
             AfterFrame = f => font = f.FontFile,
         });
         Assert.Equal(0, code);
-        Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal) || l.Contains("has no glyph", StringComparison.Ordinal));
         var picture = PngCodec.Decode(File.ReadAllBytes(shot));
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
         if (font is null)
@@ -155,7 +192,7 @@ public sealed class WindowInterfaceTests
     {
         Display.Get();
         var lines = new List<string>();
-        var world = new World(new WorldOptions { Scenes = new CodeSceneSource().Add("UI", InterfaceFixture.Build) });
+        var world = new World(new WorldOptions { Scenes = new CodeSceneSource().Add("UI", InterfaceFixture.Build), ContentPath = InterfaceFixture.Content() });
         world.Log.AddSink(lines.Add);
         world.LoadSceneNow("UI");
         var plain = GameWindowTests.ShotPath("interface");
@@ -192,6 +229,8 @@ public sealed class WindowInterfaceTests
         Assert.Equal(new Color(0f, 0f, 1f), At(picture, box, 1000, 150));         // GUI pass box
         Assert.Equal(new Color(1f, 0f, 1f), At(picture, box, 502, 152));         // cursor picture at the pointer
         Assert.Equal(new Color(0.2f, 0.2f, 0.2f), At(picture, box, 640, 600));    // camera background
+        Assert.Equal(new Color(0f, 1f, 1f), At(picture, box, 150, 500));          // picture by sprite name
+        Assert.Equal(new Color(0f, 1f, 1f), At(picture, box, 350, 500));          // texture named by a scene file
 
         var dim = PngCodec.Decode(File.ReadAllBytes(faded));
         Assert.Equal(new Color(0.5f, 0f, 0f), At(dim, box, 150, 120));
@@ -221,5 +260,32 @@ public sealed class WindowInterfaceTests
         var far = Screen("Far");
         var fogged = picture.GetPixel((int)far.X, (int)far.Y);
         Assert.True(fogged.r > 0.25f, $"a black cube deep in the fog should look grey, got {fogged}");
+    }
+}
+
+[Collection(WindowTests.Name)]
+public sealed class WindowSceneFileTests
+{
+    [DisplayFact]
+    public void A_scene_file_with_every_drawing_component_loads_and_draws()
+    {
+        Display.Get();
+        var lines = new List<string>();
+        var log = new Morrowquill.Host.Logging.GameLog();
+        log.AddSink(lines.Add);
+        var content = Path.Combine(AppContext.BaseDirectory, "Window", "Content");
+        var world = new World(new WorldOptions { Log = log, ContentPath = content, Scenes = new Morrowquill.Host.SceneFiles.SceneFileSource(content, log) });
+        Assert.True(world.LoadSceneNow("Lit"), string.Join("\n", lines));
+        var shot = GameWindowTests.ShotPath("scene-file");
+        Assert.Equal(0, GameWindow.Run(world, new WindowRunSettings { Frames = 30, FixedDeltaTime = 1f / 60f, ScreenshotAtEnd = shot }));
+        Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
+
+        var picture = PngCodec.Decode(File.ReadAllBytes(shot));
+        var camera = world.Physics.LiveCamera!;
+        var crate = camera.WorldToScreenPoint(world.Find("Crate").Transform.Position);
+        var c = picture.GetPixel((int)crate.X, (int)crate.Y);
+        Assert.True(c.r > c.g && c.g > c.b && c.r > 0.3f, $"expected the orange crate, got {c}");
+        Assert.True(world.Find("Embers").GetComponent<ParticleSystem>().particleCount > 0);
+        Assert.Equal(LightType.Point, world.Find("Candle").GetComponent<Light>().type);
     }
 }

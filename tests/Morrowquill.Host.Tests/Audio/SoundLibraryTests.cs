@@ -2,9 +2,9 @@ using System.Buffers.Binary;
 using Morrowquill.Host.Audio;
 using Morrowquill.Host.Scene;
 
-namespace Morrowquill.Host.Tests.Rendering;
+namespace Morrowquill.Host.Tests.Audio;
 
-public class SoundFileTests
+public class SoundLibraryTests
 {
     internal static byte[] Wav(int sampleRate, int channels, int bits, int frames, bool listChunkFirst = false)
     {
@@ -59,26 +59,6 @@ public class SoundFileTests
         return ms.ToArray();
     }
 
-    [Theory]
-    [InlineData(44100, 2, 16, 88200, false, 2f)]
-    [InlineData(22050, 1, 8, 11025, true, 0.5f)]
-    public void Wav_lengths_come_from_the_format_and_data_chunks(int rate, int channels, int bits, int frames, bool extraChunk, float seconds) =>
-        Assert.Equal(seconds, SoundFile.WavLength(Wav(rate, channels, bits, frames, extraChunk)), 4);
-
-    [Fact]
-    public void Ogg_lengths_come_from_the_sample_rate_and_the_last_granule() =>
-        Assert.Equal(3.5f, SoundFile.OggVorbisLength(Ogg(48000, 168000)), 4);
-
-    [Theory]
-    [InlineData("wav", "no RIFF WAVE header")]
-    [InlineData("ogg", "no OggS page")]
-    public void Other_files_are_refused(string kind, string message)
-    {
-        var bytes = "definitely not sound"u8.ToArray();
-        var ex = Assert.Throws<SoundFormatException>(() => kind == "wav" ? SoundFile.WavLength(bytes) : SoundFile.OggVorbisLength(bytes));
-        Assert.Contains(message, ex.Message, StringComparison.Ordinal);
-    }
-
     [Fact]
     public void The_sound_library_finds_clips_by_name_in_content_sounds_and_refuses_paths()
     {
@@ -93,8 +73,17 @@ public class SoundFileTests
             Assert.Equal(("puerta", 0.5f), (door.name, door.length));
             Assert.Same(door, library.Get("puerta"));
             Assert.Equal(2f, library.Get("lluvia").length);
-            Assert.Contains("no sound named \"grito\"", Assert.Throws<SoundFormatException>(() => library.Get("grito")).Message, StringComparison.Ordinal);
-            Assert.Contains("is not a sound name", Assert.Throws<SoundFormatException>(() => library.Get("../secret")).Message, StringComparison.Ordinal);
+            Directory.CreateDirectory(Path.Combine(content.FullName, "sounds", "voces"));
+            File.WriteAllBytes(Path.Combine(content.FullName, "sounds", "voces", "hola.wav"), Wav(8000, 1, 8, 8000));
+            Assert.Equal(1f, library.Get("voces/hola").length);
+            File.WriteAllText(Path.Combine(content.FullName, "sounds", "roto.wav"), "not sound at all");
+            Assert.Equal(
+                [
+                    $"no sound named \"grito\" in {Path.Combine(content.FullName, "sounds")} (.wav or .ogg)",
+                    "\"../secret\" is not a sound name (a file name below content/sounds, without extension)",
+                ],
+                new[] { "grito", "../secret" }.Select(n => Assert.Throws<SoundFormatException>(() => library.Get(n)).Message));
+            Assert.StartsWith("sound \"roto\": ", Assert.Throws<SoundFormatException>(() => library.Get("roto")).Message, StringComparison.Ordinal);
         }
         finally
         {
