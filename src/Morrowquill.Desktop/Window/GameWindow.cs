@@ -166,6 +166,9 @@ public static class GameWindow
                 _input.Poll(_world.Input, box);
                 var dt = _settings.FixedDeltaTime ?? Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 _world.Step(dt);
+                // F1 from the keyboard or from an input script shows or hides the debugging overlay.
+                if (_world.Input.GetKeyDown(Morrowquill.Host.Input.KeyCode.F1))
+                    _world.Service<Morrowquill.Host.Diagnostics.DebugOverlay>().Toggle();
                 _audio.Sync(_world.Service<AudioSystem>(), _world.Time.UnscaledDeltaTime);
                 DrawFrame(box, _capture.TakePending());
                 _frame.Index = index;
@@ -203,10 +206,17 @@ public static class GameWindow
             if (camera is not null)
                 _scene.Draw(render, camera, box, windowHeight, _textures);
 
-            var commands = _world.Service<Gui>().RunPass();
+            var gui = _world.Service<Gui>();
+            var commands = gui.RunPass();
+            var overlay = _world.TryService<Morrowquill.Host.Diagnostics.DebugOverlay>();
+            var showOverlay = overlay is { Visible: true };
+            if (showOverlay)
+                OverlayDrawer.AddText(overlay!, gui);
             _ui.CollectText(elements, commands);
             _ui.Begin(box);
             _ui.DrawElements(elements, (float)Raylib.GetTime());
+            if (showOverlay)
+                OverlayDrawer.DrawOutlines(overlay!, camera);
             _ui.DrawGui(commands);
             _ui.DrawFade(_world.Service<ScreenFade>());
             UiDrawer.End();
