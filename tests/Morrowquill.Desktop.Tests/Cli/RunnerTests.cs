@@ -118,6 +118,22 @@ public sealed class RunnerTests : IDisposable
         Assert.Contains("A OnApplicationQuit", _h.LogLines());
     }
 
+    [Theory]
+    [InlineData("--headless")]
+    [InlineData("--window")]
+    public void Ctrl_C_quits_at_the_end_of_the_frame_still_shuts_down_and_exits_1(string mode)
+    {
+        using var interrupt = new CancellationTokenSource();
+        interrupt.Cancel();
+        _h.Cancel = interrupt.Token;
+
+        Assert.Equal(1, _h.Run(mode, "--scene", "Hooks", "--log", _h.LogFile));
+
+        Assert.Equal("morrowquill: interrupted\n", _h.Stderr.ReplaceLineEndings("\n"));
+        Assert.True(_h.World!.QuitRequested);
+        Assert.Contains("A OnApplicationQuit", _h.LogLines());
+    }
+
     [Fact]
     public void Commands_after_the_last_frame_are_reported_as_not_played()
     {
