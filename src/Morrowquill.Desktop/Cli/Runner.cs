@@ -205,7 +205,7 @@ internal sealed class Runner
         else
         {
             // The window runs the quit hooks itself when it closes.
-            var windowExit = WindowHost.Run(world, new WindowRequest(options.Frames, options.FrameTime, Title));
+            var windowExit = WindowHost.Run(world, new WindowRequest(options.Frames, options.FrameTime, Title, options.Screenshot));
             if (windowExit != ExitFinished)
                 return Fail(stderr, ExitFailure, "the window could not be opened; see the log");
             if (player is not null)
