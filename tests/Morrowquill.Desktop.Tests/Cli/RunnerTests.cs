@@ -185,6 +185,7 @@ public sealed class RunnerTests : IDisposable
         { "zero frame time", ["--headless", "--dt", "0"], 2, "morrowquill: --dt 0 must be more than 0 seconds" },
         { "frame time not a number", ["--headless", "--dt", "fast"], 2, "morrowquill: --dt \"fast\" is not a number of seconds" },
         { "both modes", ["--headless", "--window"], 2, "morrowquill: --headless and --window cannot be used together" },
+        { "screenshot without a window", ["--headless", "--screenshot", "x.png"], 2, "morrowquill: --screenshot needs a window: use it with --window" },
         { "missing value", ["--headless", "--scene"], 2, "morrowquill: Required argument missing for option: '--scene'." },
         { "missing input file", ["--headless", "--input", "nowhere.txt"], 2, "morrowquill: --input: no file \"nowhere.txt\"" },
         { "unknown scene", ["--headless", "--scene", "Nope"], 3, "morrowquill: no scene named \"Nope\" in" },
