@@ -219,10 +219,25 @@ public static partial class SaveFileCodec
     public static SaveGameData Read(Stream stream, SaveFileOwner owner = SaveFileOwner.SaveLoadController)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        var names = ClassNames.For(owner);
+        return Read(stream, ClassNames.For(owner), strict: true);
+    }
+
+    /// <summary>
+    /// Reads one save record as <see cref="Read(Stream, SaveFileOwner)"/> does, without the strict
+    /// reader: the general decoder's path for every file that reader leaves to it. For tests and
+    /// benchmarks.
+    /// </summary>
+    internal static SaveGameData ReadGeneral(Stream stream, SaveFileOwner owner = SaveFileOwner.SaveLoadController)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        return Read(stream, ClassNames.For(owner), strict: false);
+    }
+
+    private static SaveGameData Read(Stream stream, ClassNames names, bool strict)
+    {
         if (!stream.CanRead)
         {
-            return ReadGeneral(stream, names, ReadOnlyMemory<byte>.Empty);
+            return Decode(new BoundedReadStream(ReadOnlyMemory<byte>.Empty, stream, MaxFileBytes), names);
         }
 
         byte[] buffer;
@@ -239,14 +254,16 @@ public static partial class SaveFileCodec
 
         try
         {
-            if (whole && TryReadFast(buffer.AsSpan(0, length), names, out var data))
+            if (!whole)
             {
-                return data;
+                // Past the size bound: the decoder reads on from what was read, so that it finds
+                // what is wrong where it would have anyway, or stops at the bound.
+                return Decode(new BoundedReadStream(buffer.AsMemory(0, length), stream, MaxFileBytes), names);
             }
 
-            // The general decoder reads the same bytes. Past the size bound the rest of the stream
-            // follows what was read, so that it finds what is wrong where it would have anyway.
-            return ReadGeneral(whole ? Stream.Null : stream, names, buffer.AsMemory(0, length));
+            return strict && TryReadFast(buffer.AsSpan(0, length), names, out var data)
+                ? data
+                : Decode(new MemoryStream(buffer, 0, length, writable: false), names);
         }
         finally
         {
@@ -254,25 +271,14 @@ public static partial class SaveFileCodec
         }
     }
 
-    /// <summary>
-    /// Reads one save record with the general decoder only, as <see cref="Read"/> does for every
-    /// file its strict reader leaves to it. For tests and benchmarks.
-    /// </summary>
-    internal static SaveGameData ReadGeneral(Stream stream, SaveFileOwner owner = SaveFileOwner.SaveLoadController)
+    /// <summary>The general decoder over a stream that ends within <see cref="MaxFileBytes"/> or stops there.</summary>
+    private static SaveGameData Decode(Stream stream, ClassNames names)
     {
-        ArgumentNullException.ThrowIfNull(stream);
-        return ReadGeneral(stream, ClassNames.For(owner), ReadOnlyMemory<byte>.Empty);
-    }
-
-    /// <summary>The general decoder over <paramref name="read"/>, the bytes already taken from the stream, then the stream.</summary>
-    private static SaveGameData ReadGeneral(Stream stream, ClassNames names, ReadOnlyMemory<byte> read)
-    {
-        var bounded = new BoundedReadStream(read, stream, MaxFileBytes);
         SerializationRecord root;
         try
         {
-            root = NrbfDecoder.Decode(bounded, DecoderOptions, leaveOpen: true);
-            if (bounded.ReadByte() != -1)
+            root = NrbfDecoder.Decode(stream, DecoderOptions, leaveOpen: true);
+            if (stream.ReadByte() != -1)
             {
                 throw new SaveFileException("the save file has data after the end of its record");
             }

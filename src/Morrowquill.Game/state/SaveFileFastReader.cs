@@ -18,7 +18,7 @@ public static partial class SaveFileCodec
     /// <summary>
     /// Reads <paramref name="file"/> with the strict reader alone: true and the record for a file in
     /// exactly the layout the writer produces, false (having changed nothing) for any other.
-    /// For tests and benchmarks; <see cref="Read"/> falls back to the general decoder.
+    /// For tests and benchmarks; <see cref="Read(Stream, SaveFileOwner)"/> falls back to the general decoder.
     /// </summary>
     internal static bool TryReadFast(ReadOnlySpan<byte> file, SaveFileOwner owner, [NotNullWhen(true)] out SaveGameData? data) =>
         TryReadFast(file, ClassNames.For(owner), out data);
@@ -196,8 +196,8 @@ public static partial class SaveFileCodec
         {
             _rest = file;
             _layout = layout;
-            // Every record takes at least five bytes; a tenth of the file is the usual count.
-            _ids = new Dictionary<int, string?>(Math.Min(file.Length / 10, 4096));
+            // A record takes at least five bytes; the game's files hold one id for every twenty or so.
+            _ids = new Dictionary<int, string?>(Math.Min(file.Length / 16, 4096));
         }
 
         public SaveGameData? Read()

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text;
 using Morrowquill.Game.State;
 
@@ -42,7 +41,7 @@ public class SaveFileStrictReaderTests
     {
         Assert.True(SaveFileCodec.TryReadFast(file, owner, out var fast));
 
-        Assert.Equal(Outcome(() => SaveFileCodec.ReadGeneral(new MemoryStream(file), owner)), Describe(fast));
+        Assert.Equal(ReadBothWays.Outcome(() => SaveFileCodec.ReadGeneral(new MemoryStream(file), owner)), ReadBothWays.Describe(fast));
     }
 
     // --- damaged files -----------------------------------------------------------------------
@@ -59,18 +58,12 @@ public class SaveFileStrictReaderTests
             for (int n = 0; n < Cases; n++)
             {
                 var (original, owner) = originals[n % originals.Length];
-                byte[] file = random.Next(2) == 0 ? EditText(original, random) : Mutate(original, random);
+                byte[] file = random.Next(2) == 0 ? ReadBothWays.EditText(original, random) : ReadBothWays.Mutate(original, random);
 
-                string general = Outcome(() => SaveFileCodec.ReadGeneral(new MemoryStream(file), owner));
-                Stream stream = n % 3 == 0 ? new OneWayStream(file, 700) : new MemoryStream(file);
-                Assert.Equal(general, Outcome(() => SaveFileCodec.Read(stream, owner)));
-                if (SaveFileCodec.TryReadFast(file, owner, out var fast))
-                {
-                    taken++;
-                    Assert.Equal(general, Describe(fast));
-                }
+                var (general, fast) = ReadBothWays.Compare(file, owner, oneWay: n % 3 == 0);
 
-                readable += general.StartsWith("error: ", StringComparison.Ordinal) ? 0 : 1;
+                readable += ReadBothWays.Failed(general) ? 0 : 1;
+                taken += fast ? 1 : 0;
             }
 
             // The damage must leave a good share readable, and the strict reader must take most of
@@ -88,11 +81,10 @@ public class SaveFileStrictReaderTests
         int step = Math.Max(1, file.Length / 500);
         for (int length = 0; length < file.Length; length += step)
         {
-            byte[] cut = file[..length];
-            Assert.False(SaveFileCodec.TryReadFast(cut, owner, out var _));
-            string general = Outcome(() => SaveFileCodec.ReadGeneral(new MemoryStream(cut), owner));
-            Assert.StartsWith("error: ", general, StringComparison.Ordinal);
-            Assert.Equal(general, Outcome(() => SaveFileCodec.Read(new MemoryStream(cut), owner)));
+            var (general, taken) = ReadBothWays.Compare(file[..length], owner);
+
+            Assert.False(taken);
+            Assert.True(ReadBothWays.Failed(general));
         }
     }
 
@@ -136,11 +128,10 @@ public class SaveFileStrictReaderTests
     [MemberData(nameof(OtherLayouts))]
     public void Other_layouts_are_left_to_the_decoder_and_read_as_before(string _, byte[] file)
     {
-        Assert.False(SaveFileCodec.TryReadFast(file, SaveFileOwner.SaveLoadController, out var _));
+        var (general, taken) = ReadBothWays.Compare(file, SaveFileOwner.SaveLoadController);
 
-        string general = Outcome(() => SaveFileCodec.ReadGeneral(new MemoryStream(file)));
-        Assert.DoesNotContain("error: ", general, StringComparison.Ordinal);
-        Assert.Equal(general, Outcome(() => SaveFileCodec.Read(new MemoryStream(file))));
+        Assert.False(taken);
+        Assert.False(ReadBothWays.Failed(general), general);
     }
 
     /// <summary>Files the decoder rejects that differ from the writer's layout only in what the strict reader checks.</summary>
@@ -167,11 +158,10 @@ public class SaveFileStrictReaderTests
     [MemberData(nameof(RejectedFiles))]
     public void Files_the_decoder_rejects_are_not_taken(string _, byte[] file)
     {
-        Assert.False(SaveFileCodec.TryReadFast(file, SaveFileOwner.SaveLoadController, out var _));
+        var (general, taken) = ReadBothWays.Compare(file, SaveFileOwner.SaveLoadController);
 
-        string general = Outcome(() => SaveFileCodec.ReadGeneral(new MemoryStream(file)));
-        Assert.StartsWith("error: ", general, StringComparison.Ordinal);
-        Assert.Equal(general, Outcome(() => SaveFileCodec.Read(new MemoryStream(file))));
+        Assert.False(taken);
+        Assert.True(ReadBothWays.Failed(general), general);
     }
 
     // --- streams -----------------------------------------------------------------------------
@@ -184,7 +174,7 @@ public class SaveFileStrictReaderTests
         byte[] file = Write(data);
         Assert.InRange(file.Length, 40_000, 100_000);
 
-        var back = SaveFileCodec.Read(new OneWayStream(file, 333));
+        var back = SaveFileCodec.Read(new ReadBothWays.OneWayStream(file, 333));
 
         Assert.Equal(data.Entries, back.Entries);
         Assert.True(SaveFileCodec.TryReadFast(file, SaveFileOwner.SaveLoadController, out var _));
@@ -198,7 +188,7 @@ public class SaveFileStrictReaderTests
 
         var back = SaveFileCodec.Read(stream);
 
-        Assert.Equal(Describe(SaveFileCodec.ReadGeneral(new MemoryStream(file))), Describe(back));
+        Assert.Equal(ReadBothWays.Describe(SaveFileCodec.ReadGeneral(new MemoryStream(file))), ReadBothWays.Describe(back));
         Assert.Equal(stream.Length, stream.Position);
     }
 
@@ -254,150 +244,4 @@ public class SaveFileStrictReaderTests
     }
 
     private static int IndexOf(byte[] file, byte[] part) => file.AsSpan().IndexOf(part);
-
-    /// <summary>
-    /// What a read gave, as text to compare: the record and which of its strings are one instance
-    /// (that decides what a rewrite shares), or the failure's message.
-    /// </summary>
-    private static string Outcome(Func<SaveGameData> read)
-    {
-        try
-        {
-            return Describe(read());
-        }
-        catch (SaveFileException e)
-        {
-            return "error: " + e.Message;
-        }
-    }
-
-    private static string Describe(SaveGameData data)
-    {
-        var strings = data.Inventory.Concat(data.Entries.Select(e => e.Name)).ToArray();
-        var firstSeen = new Dictionary<object, int>(ReferenceEqualityComparer.Instance);
-        var text = new StringBuilder();
-        for (int i = 0; i < strings.Length; i++)
-        {
-            if (strings[i] is not { } s)
-            {
-                text.Append("-|");
-                continue;
-            }
-
-            int first = firstSeen.TryAdd(s, i) ? i : firstSeen[s];
-            text.Append($"{s.Length}:{s}@{first}|");
-            if (i >= data.Inventory.Length)
-                text.Append(data.Entries[i - data.Inventory.Length].Activo).Append('|');
-        }
-
-        return $"{data.Inventory.Length} slots, {data.Entries.Count} entries: {text}";
-    }
-
-    /// <summary>
-    /// Text changed in place: class, member and entry names, lengths kept. Some edits leave a
-    /// well-formed file, some another class or member, some bytes that are not UTF-8.
-    /// </summary>
-    private static byte[] EditText(byte[] original, Random random)
-    {
-        byte[] bytes = (byte[])original.Clone();
-        int edits = random.Next(1, 4);
-        for (int e = 0; e < edits; e++)
-        {
-            int at = random.Next(bytes.Length - 1);
-            if (bytes[at] is < 0x30 or > 0x7A)
-                continue;
-            switch (random.Next(6))
-            {
-                case 0: // the start of a two-byte sequence with nothing to finish it
-                    bytes[at] = 0xC3;
-                    break;
-                case 1 when bytes[at + 1] is >= 0x30 and <= 0x7A: // two letters become one "ñ"
-                    bytes[at] = 0xC3;
-                    bytes[at + 1] = 0xB1;
-                    break;
-                default: // another letter or digit
-                    bytes[at] = (byte)random.Next(0x30, 0x7B);
-                    break;
-            }
-        }
-        return bytes;
-    }
-
-    /// <summary>Bytes changed, cut, added, removed or repeated, and counts set to extremes.</summary>
-    private static byte[] Mutate(byte[] original, Random random)
-    {
-        var bytes = original.ToList();
-        int edits = random.Next(1, 4);
-        for (int e = 0; e < edits && bytes.Count > 0; e++)
-        {
-            int at = random.Next(bytes.Count);
-            switch (random.Next(8))
-            {
-                case 0: // a byte changed
-                case 1:
-                    bytes[at] = (byte)random.Next(256);
-                    break;
-                case 2: // a bit flipped
-                    bytes[at] ^= (byte)(1 << random.Next(8));
-                    break;
-                case 3: // cut short
-                    bytes.RemoveRange(at, bytes.Count - at);
-                    break;
-                case 4: // bytes added
-                    bytes.InsertRange(at, Enumerable.Range(0, random.Next(1, 9)).Select(_ => (byte)random.Next(256)));
-                    break;
-                case 5: // a run removed
-                    bytes.RemoveRange(at, Math.Min(bytes.Count - at, random.Next(1, 17)));
-                    break;
-                case 6: // a run repeated
-                    bytes.InsertRange(at, bytes.GetRange(at, Math.Min(bytes.Count - at, random.Next(1, 33))));
-                    break;
-                default: // a count, length or id at an extreme
-                    if (at + 4 <= bytes.Count)
-                    {
-                        int value = new[] { int.MaxValue, int.MinValue, -1, 0, 1, 2, 255, 256, 1 << 20, (1 << 20) + 1 }[random.Next(10)];
-                        var four = new byte[4];
-                        BinaryPrimitives.WriteInt32LittleEndian(four, value);
-                        for (int i = 0; i < 4; i++)
-                            bytes[at + i] = four[i];
-                    }
-                    break;
-            }
-        }
-        return [.. bytes];
-    }
-
-    /// <summary>A stream of unknown length that serves at most a few bytes a read, as a pipe does.</summary>
-    private sealed class OneWayStream(byte[] content, int piece) : Stream
-    {
-        private int _at;
-
-        public override bool CanRead => true;
-
-        public override bool CanSeek => false;
-
-        public override bool CanWrite => false;
-
-        public override long Length => throw new NotSupportedException();
-
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-
-        public override int Read(byte[] buffer, int offset, int count)
-        {
-            int served = Math.Min(Math.Min(count, piece), content.Length - _at);
-            content.AsSpan(_at, served).CopyTo(buffer.AsSpan(offset));
-            _at += served;
-            return served;
-        }
-
-        public override void Flush()
-        {
-        }
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-    }
 }
