@@ -39,7 +39,7 @@ public enum SaveFileOwner
 /// for the same graph, except that the library record holds the short name "Assembly-CSharp"
 /// where that serialiser writes the assembly's full name.</para>
 /// </remarks>
-public static class SaveFileCodec
+public static partial class SaveFileCodec
 {
     // Compatibility policy.
     // The file carries no version number of its own: the class names and member lists below are the
@@ -81,6 +81,11 @@ public static class SaveFileCodec
         TypeNameParseOptions = new TypeNameParseOptions { MaxNodes = 10 },
         UndoTruncatedTypeNames = false,
     };
+
+    private static readonly string[] PlayerDataMembers = ["inventory", "objSettings"];
+    private static readonly string[] ListMembers = ["_items", "_size"];
+    private static readonly string[] ListOptionalMembers = ["_version"];
+    private static readonly string[] EntryMembers = ["name", "activo"];
 
     /// <summary>
     /// Writes <paramref name="data"/> as a complete save record to <paramref name="stream"/>, which
@@ -201,25 +206,86 @@ public static class SaveFileCodec
     /// Reads one save record from <paramref name="stream"/>, which must hold that record and
     /// nothing after it, and is left open.
     /// </summary>
+    /// <remarks>
+    /// The stream is read into memory (up to <see cref="MaxFileBytes"/>) and first given to a strict
+    /// reader of the one layout this codec and the .NET BinaryFormatter write. Anything else that
+    /// layout does not expect, whether another record order the format allows or a damaged file,
+    /// goes to the general decoder, which reads every record shape the compatibility policy
+    /// accepts and words the reason for a rejection. Both give the same record for every file the
+    /// strict reader takes.
+    /// </remarks>
     /// <exception cref="SaveFileException">The stream is not a save record of
     /// <paramref name="owner"/>'s classes; the message says why.</exception>
     public static SaveGameData Read(Stream stream, SaveFileOwner owner = SaveFileOwner.SaveLoadController)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        var names = ClassNames.For(owner);
-        var bounded = new BoundedReadStream(stream, MaxFileBytes);
+        return Read(stream, ClassNames.For(owner), strict: true);
+    }
+
+    /// <summary>
+    /// Reads one save record as <see cref="Read(Stream, SaveFileOwner)"/> does, without the strict
+    /// reader: the general decoder's path for every file that reader leaves to it. For tests and
+    /// benchmarks.
+    /// </summary>
+    internal static SaveGameData ReadGeneral(Stream stream, SaveFileOwner owner = SaveFileOwner.SaveLoadController)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        return Read(stream, ClassNames.For(owner), strict: false);
+    }
+
+    private static SaveGameData Read(Stream stream, ClassNames names, bool strict)
+    {
+        if (!stream.CanRead)
+        {
+            return Decode(new BoundedReadStream(ReadOnlyMemory<byte>.Empty, stream, MaxFileBytes), names);
+        }
+
+        byte[] buffer;
+        int length;
+        bool whole;
+        try
+        {
+            whole = ReadToEnd(stream, out buffer, out length);
+        }
+        catch (Exception e) when (IsDecodeFailure(e))
+        {
+            throw NotReadable(e);
+        }
+
+        try
+        {
+            if (!whole)
+            {
+                // Past the size bound: the decoder reads on from what was read, so that it finds
+                // what is wrong where it would have anyway, or stops at the bound.
+                return Decode(new BoundedReadStream(buffer.AsMemory(0, length), stream, MaxFileBytes), names);
+            }
+
+            return strict && TryReadFast(buffer.AsSpan(0, length), names, out var data)
+                ? data
+                : Decode(new MemoryStream(buffer, 0, length, writable: false), names);
+        }
+        finally
+        {
+            ReturnBuffer(buffer);
+        }
+    }
+
+    /// <summary>The general decoder over a stream that ends within <see cref="MaxFileBytes"/> or stops there.</summary>
+    private static SaveGameData Decode(Stream stream, ClassNames names)
+    {
         SerializationRecord root;
         try
         {
-            root = NrbfDecoder.Decode(bounded, DecoderOptions, leaveOpen: true);
-            if (bounded.ReadByte() != -1)
+            root = NrbfDecoder.Decode(stream, DecoderOptions, leaveOpen: true);
+            if (stream.ReadByte() != -1)
             {
                 throw new SaveFileException("the save file has data after the end of its record");
             }
         }
         catch (Exception e) when (IsDecodeFailure(e))
         {
-            throw new SaveFileException($"the save file is not a readable save record: {e.Message}", e);
+            throw NotReadable(e);
         }
 
         try
@@ -238,6 +304,9 @@ public static class SaveFileCodec
         e is SerializationException or NotSupportedException or IOException or ArgumentException
             or FormatException or OverflowException or InvalidOperationException;
 
+    private static SaveFileException NotReadable(Exception e) =>
+        new($"the save file is not a readable save record: {e.Message}", e);
+
     private static SaveGameData ReadPlayerData(SerializationRecord root, ClassNames names)
     {
         if (root is not ClassRecord player || !IsGameClass(player.TypeName, names.PlayerData))
@@ -246,7 +315,7 @@ public static class SaveFileCodec
                 $"the save file holds {Describe(root)}, not a \"{names.PlayerData}\"");
         }
 
-        RequireMembers(player, names.PlayerData, ["inventory", "objSettings"], []);
+        RequireMembers(player, names.PlayerData, PlayerDataMembers, []);
         string?[] inventory = ReadInventory(player.GetRawValue("inventory"));
         IReadOnlyList<SavedEntry> entries = ReadEntries(player.GetRawValue("objSettings"), names);
         return new SaveGameData(inventory, entries);
@@ -280,7 +349,7 @@ public static class SaveFileCodec
         }
 
         const string listLabel = "objSettings list";
-        RequireMembers(list, listLabel, ["_items", "_size"], ["_version"]);
+        RequireMembers(list, listLabel, ListMembers, ListOptionalMembers);
         object? itemsValue = list.GetRawValue("_items");
         if (itemsValue is not SZArrayRecord<SerializationRecord> items
             || !items.TypeName.IsSZArray
@@ -316,39 +385,70 @@ public static class SaveFileCodec
 
         SerializationRecord?[] slots = items.GetArray(allowNulls: true);
         var entries = new SavedEntry[size];
+        var checkedClass = default(CheckedClass);
         for (int i = 0; i < size; i++)
         {
-            entries[i] = ReadEntry(slots[i], $"entry {i + 1} of {size}", names);
+            entries[i] = ReadEntry(slots[i], i, size, names, ref checkedClass);
         }
 
         return entries;
     }
 
-    private static SavedEntry ReadEntry(SerializationRecord? record, string label, ClassNames names)
+    /// <summary>
+    /// The class description last found to be <c>ObjSetting</c> with its two members. Entries
+    /// written as ClassWithId share the description of the entry they refer to, so the class and
+    /// its members are checked once for all of them rather than once per entry.
+    /// </summary>
+    private struct CheckedClass
     {
-        if (record is not ClassRecord entry || !IsGameClass(entry.TypeName, names.ObjSetting))
+        public TypeName? Type;
+        public IEnumerable<string>? Members;
+
+        public readonly bool Covers(ClassRecord record) =>
+            ReferenceEquals(record.TypeName, Type) && ReferenceEquals(record.MemberNames, Members);
+    }
+
+    private static SavedEntry ReadEntry(SerializationRecord? record, int index, int size, ClassNames names, ref CheckedClass checkedClass)
+    {
+        if (record is not ClassRecord entry)
         {
             throw new SaveFileException(record is null
-                ? $"the save file's {label} is missing (null)"
-                : $"the save file's {label} is {Describe(record)}, not a \"{names.ObjSetting}\"");
+                ? $"the save file's {EntryLabel(index, size)} is missing (null)"
+                : $"the save file's {EntryLabel(index, size)} is {Describe(record)}, not a \"{names.ObjSetting}\"");
         }
 
-        RequireMembers(entry, label, ["name", "activo"], []);
+        if (!checkedClass.Covers(entry))
+        {
+            if (!IsGameClass(entry.TypeName, names.ObjSetting))
+            {
+                throw new SaveFileException(
+                    $"the save file's {EntryLabel(index, size)} is {Describe(record)}, not a \"{names.ObjSetting}\"");
+            }
+
+            RequireMembers(entry, EntryLabel(index, size), EntryMembers, []);
+            checkedClass.Type = entry.TypeName;
+            checkedClass.Members = entry.MemberNames;
+        }
+
         object? name = entry.GetRawValue("name");
         if (name is not string key)
         {
             throw new SaveFileException(name is null
-                ? $"the save file's {label} has no name"
-                : $"the save file's {label} has a name that is not a string");
+                ? $"the save file's {EntryLabel(index, size)} has no name"
+                : $"the save file's {EntryLabel(index, size)} has a name that is not a string");
         }
 
         if (entry.GetRawValue("activo") is not int activo)
         {
-            throw new SaveFileException($"the save file's {label} (\"{Shorten(key)}\") has an \"activo\" that is not a 32-bit integer");
+            throw new SaveFileException(
+                $"the save file's {EntryLabel(index, size)} (\"{Shorten(key)}\") has an \"activo\" that is not a 32-bit integer");
         }
 
         return new SavedEntry(key, activo);
     }
+
+    /// <summary>How messages name an entry: built only for a message, never on the way.</summary>
+    private static string EntryLabel(int index, int size) => $"entry {index + 1} of {size}";
 
     private static void RequireMembers(ClassRecord record, string label, string[] required, string[] optional)
     {
@@ -362,7 +462,7 @@ public static class SaveFileCodec
 
         foreach (string member in record.MemberNames)
         {
-            if (!required.Contains(member) && !optional.Contains(member))
+            if (Array.IndexOf(required, member) < 0 && Array.IndexOf(optional, member) < 0)
             {
                 throw new SaveFileException($"the save file's {label} has an unknown member \"{Shorten(member)}\"");
             }
@@ -407,6 +507,9 @@ public static class SaveFileCodec
         private static readonly ClassNames SaveLoadController = Create("SaveLoadController");
         private static readonly ClassNames GameControl = Create("GameControl");
 
+        /// <summary>The fixed parts of the records the strict reader expects, as bytes.</summary>
+        public StrictLayout Layout { get; } = new(PlayerData, ObjSetting, ObjSettingArray, List);
+
         public static ClassNames For(SaveFileOwner owner) => owner switch
         {
             SaveFileOwner.SaveLoadController => SaveLoadController,
@@ -423,6 +526,25 @@ public static class SaveFileCodec
                 objSetting + "[]",
                 $"{ListClassName}[[{objSetting}, {LibraryFullName}]]");
         }
+    }
+
+    /// <summary>RecordTypeEnumeration values of the format, and the BinaryArrayType of a plain array.</summary>
+    private static class NrbfRecord
+    {
+        public const byte SerializedStreamHeader = 0;
+        public const byte ClassWithId = 1;
+        public const byte SystemClassWithMembersAndTypes = 4;
+        public const byte ClassWithMembersAndTypes = 5;
+        public const byte BinaryObjectString = 6;
+        public const byte BinaryArray = 7;
+        public const byte MemberReference = 9;
+        public const byte ObjectNull = 10;
+        public const byte MessageEnd = 11;
+        public const byte BinaryLibrary = 12;
+        public const byte ObjectNullMultiple256 = 13;
+        public const byte ObjectNullMultiple = 14;
+        public const byte ArraySingleString = 17;
+        public const byte SingleArrayType = 0;
     }
 
     /// <summary>A member's type as ClassWithMembersAndTypes and BinaryArray records declare it.</summary>
@@ -451,21 +573,6 @@ public static class SaveFileCodec
     /// </summary>
     private sealed class RecordWriter : IDisposable
     {
-        private const byte SerializedStreamHeader = 0;
-        private const byte ClassWithIdRecord = 1;
-        private const byte SystemClassWithMembersAndTypesRecord = 4;
-        private const byte ClassWithMembersAndTypesRecord = 5;
-        private const byte BinaryObjectString = 6;
-        private const byte BinaryArray = 7;
-        private const byte MemberReference = 9;
-        private const byte ObjectNull = 10;
-        private const byte MessageEndRecord = 11;
-        private const byte BinaryLibrary = 12;
-        private const byte ObjectNullMultiple256 = 13;
-        private const byte ObjectNullMultiple = 14;
-        private const byte ArraySingleStringRecord = 17;
-        private const byte SingleArrayType = 0;
-
         private readonly BinaryWriter _out;
         private readonly Dictionary<object, int> _stringIds = new(ReferenceEqualityComparer.Instance);
         private int _nextId = 1;
@@ -483,7 +590,7 @@ public static class SaveFileCodec
 
         public void Header(int rootId)
         {
-            _out.Write(SerializedStreamHeader);
+            _out.Write(NrbfRecord.SerializedStreamHeader);
             _out.Write(rootId);
             _out.Write(-1); // header id, as the .NET serialiser writes it
             _out.Write(1); // major version
@@ -492,43 +599,43 @@ public static class SaveFileCodec
 
         public void Library(int id, string name)
         {
-            _out.Write(BinaryLibrary);
+            _out.Write(NrbfRecord.BinaryLibrary);
             _out.Write(id);
             _out.Write(name);
         }
 
         public void ClassWithMembersAndTypes(int id, string className, int libraryId, (string Name, MemberType Type)[] members)
         {
-            _out.Write(ClassWithMembersAndTypesRecord);
+            _out.Write(NrbfRecord.ClassWithMembersAndTypes);
             ClassInfoAndTypes(id, className, members);
             _out.Write(libraryId);
         }
 
         public void SystemClassWithMembersAndTypes(int id, string className, (string Name, MemberType Type)[] members)
         {
-            _out.Write(SystemClassWithMembersAndTypesRecord);
+            _out.Write(NrbfRecord.SystemClassWithMembersAndTypes);
             ClassInfoAndTypes(id, className, members);
         }
 
         public void ClassWithId(int id, int metadataId)
         {
-            _out.Write(ClassWithIdRecord);
+            _out.Write(NrbfRecord.ClassWithId);
             _out.Write(id);
             _out.Write(metadataId);
         }
 
         public void ArraySingleString(int id, int length)
         {
-            _out.Write(ArraySingleStringRecord);
+            _out.Write(NrbfRecord.ArraySingleString);
             _out.Write(id);
             _out.Write(length);
         }
 
         public void BinaryArraySingle(int id, int length, MemberType elementType)
         {
-            _out.Write(BinaryArray);
+            _out.Write(NrbfRecord.BinaryArray);
             _out.Write(id);
-            _out.Write(SingleArrayType);
+            _out.Write(NrbfRecord.SingleArrayType);
             _out.Write(1); // rank
             _out.Write(length);
             _out.Write(elementType.BinaryType);
@@ -538,7 +645,7 @@ public static class SaveFileCodec
         public void Reference(int id)
         {
             FlushNulls();
-            _out.Write(MemberReference);
+            _out.Write(NrbfRecord.MemberReference);
             _out.Write(id);
         }
 
@@ -574,7 +681,7 @@ public static class SaveFileCodec
 
             id = _nextId++;
             _stringIds.Add(value, id);
-            _out.Write(BinaryObjectString);
+            _out.Write(NrbfRecord.BinaryObjectString);
             _out.Write(id);
             _out.Write(value);
         }
@@ -585,7 +692,7 @@ public static class SaveFileCodec
 
         public void MessageEnd()
         {
-            _out.Write(MessageEndRecord);
+            _out.Write(NrbfRecord.MessageEnd);
             _out.Flush();
         }
 
@@ -638,14 +745,14 @@ public static class SaveFileCodec
                 case 0:
                     return;
                 case 1:
-                    _out.Write(ObjectNull);
+                    _out.Write(NrbfRecord.ObjectNull);
                     break;
                 case < 256:
-                    _out.Write(ObjectNullMultiple256);
+                    _out.Write(NrbfRecord.ObjectNullMultiple256);
                     _out.Write((byte)_pendingNulls);
                     break;
                 default:
-                    _out.Write(ObjectNullMultiple);
+                    _out.Write(NrbfRecord.ObjectNullMultiple);
                     _out.Write(_pendingNulls);
                     break;
             }
@@ -655,11 +762,12 @@ public static class SaveFileCodec
     }
 
     /// <summary>
-    /// Passes reads through up to a byte limit and fails past it, so that a huge file cannot make
-    /// the decoder hold it all in memory.
+    /// Serves the bytes already taken from a stream, then the rest of the stream, up to a byte limit
+    /// and fails past it, so that a huge file cannot make the decoder hold it all in memory.
     /// </summary>
-    private sealed class BoundedReadStream(Stream inner, long limit) : Stream
+    private sealed class BoundedReadStream(ReadOnlyMemory<byte> read, Stream inner, long limit) : Stream
     {
+        private ReadOnlyMemory<byte> _pending = read;
         private long _read;
 
         public override bool CanRead => true;
@@ -688,7 +796,7 @@ public static class SaveFileCodec
             long room = limit - _read;
             if (room <= 0)
             {
-                if (inner.ReadByte() == -1)
+                if (_pending.IsEmpty && inner.ReadByte() == -1)
                 {
                     return 0;
                 }
@@ -696,9 +804,21 @@ public static class SaveFileCodec
                 throw new SaveFileException($"the save file is larger than {limit} bytes");
             }
 
-            int read = inner.Read(buffer[..(int)Math.Min(buffer.Length, room)]);
-            _read += read;
-            return read;
+            buffer = buffer[..(int)Math.Min(buffer.Length, room)];
+            int served;
+            if (!_pending.IsEmpty)
+            {
+                served = Math.Min(buffer.Length, _pending.Length);
+                _pending.Span[..served].CopyTo(buffer);
+                _pending = _pending[served..];
+            }
+            else
+            {
+                served = inner.Read(buffer);
+            }
+
+            _read += served;
+            return served;
         }
 
         public override void Flush()
