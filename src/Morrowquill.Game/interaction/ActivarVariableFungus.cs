@@ -1,0 +1,63 @@
+using Morrowquill.Game.State;
+using Morrowquill.Host.Scene;
+
+namespace Morrowquill.Game.Interaction;
+
+/// <summary>A tappable hotspot: a press on its collider tells the story and becomes the current hotspot.</summary>
+public class ActivarVariableFungus : Behaviour
+{
+    /// <summary>The story message to broadcast.</summary>
+    public string mensaje = "";
+
+    /// <summary>This hotspot's name in the key scheme, stored as the current hotspot.</summary>
+    public string nombreObjeto = "";
+
+    protected override void OnMouseDown() => LanzarMensaje();
+
+    /// <summary>Broadcasts the message, then records this hotspot as the current one.</summary>
+    public void LanzarMensaje()
+    {
+        BroadcastFungusMessage(mensaje);
+        Prefs.SetString(PrefKeys.ObjectActual, nombreObjeto);
+    }
+}
+
+/// <summary>A scene-start event: broadcasts its message and records its hotspot once, before the first frame.</summary>
+public class LanzarMensajeAwake : Behaviour
+{
+    public string mensaje = "";
+
+    public string nombreObjeto = "";
+
+    protected override void Start()
+    {
+        BroadcastFungusMessage(mensaje);
+        Prefs.SetString(PrefKeys.ObjectActual, nombreObjeto);
+    }
+}
+
+/// <summary>A trigger zone that logs "Ha entrado" and broadcasts its message on every entry.</summary>
+public class OntrigerColl : Behaviour
+{
+    public string mensaje = "";
+
+    protected override void OnTriggerEnter(Morrowquill.Host.Physics.Collider other)
+    {
+        Log("Ha entrado");
+        BroadcastFungusMessage(mensaje);
+    }
+}
+
+/// <summary>A trigger zone that broadcasts its message on every entry.</summary>
+public class activarAlEnter : Behaviour
+{
+    public string mensaje = "";
+
+    protected override void OnTriggerEnter(Morrowquill.Host.Physics.Collider other) => BroadcastFungusMessage(mensaje);
+}
+
+/// <summary>Hides its own object when the story asks.</summary>
+public class InteractionObject : Behaviour
+{
+    public void DoInteraction() => GameObject.SetActive(false);
+}
