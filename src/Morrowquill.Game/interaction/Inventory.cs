@@ -128,8 +128,14 @@ public sealed class Inventory : Behaviour, IContentChecked
             check.Error($"Inventory.inventory must have {SlotCount} slots, not {inventory?.Length ?? 0}");
         if (InventoryButtons is null || InventoryButtons.Length != SlotCount || Array.IndexOf(InventoryButtons, null) >= 0)
             check.Warning($"Inventory on \"{GameObject.Path}\": InventoryButtons should name {SlotCount} buttons, one per slot; a slot without one shows no icon");
-        if (!World.Service<ContentLibrary>().HasFolder(rutaFicheros))
+        var library = World.Service<ContentLibrary>();
+        if (!library.HasFolder(rutaFicheros))
+        {
             check.Error($"Inventory.rutaFicheros: no picture folder \"{rutaFicheros}\" in content/{ContentLibrary.PicturesFolder}");
+            return;
+        }
+        foreach (var twice in library.LoadSprites(rutaFicheros).GroupBy(s => s.name).Where(g => g.Count() > 1))
+            check.Warning($"Inventory.rutaFicheros: the icon \"{twice.Key}\" is there {twice.Count()} times ({string.Join(", ", twice.Select(s => Path.GetFileName(s.Path)))}); the last one shows");
     }
 
     private static int CheckSlot(int index)

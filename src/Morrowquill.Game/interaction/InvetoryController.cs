@@ -8,14 +8,15 @@ namespace Morrowquill.Game.Interaction;
 /// </summary>
 public sealed class InvetoryController : Behaviour
 {
-    /// <summary>The registered instance; one whose object was destroyed counts as none.</summary>
+    /// <summary>The registered instance; one whose object was destroyed, or of another world, counts as none.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible",
         Justification = "The class-wide registration is part of the behaviour's contract with other behaviours.")]
     public static InvetoryController? control;
 
     protected override void Awake()
     {
-        if (control is null || control.IsDestroyed)
+        // One left behind by an earlier world of the same process (a finished headless run) counts as none.
+        if (control is null || control.IsDestroyed || control.World != World)
         {
             DontDestroyOnLoad(GameObject);
             control = this;

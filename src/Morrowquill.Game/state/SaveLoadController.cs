@@ -28,10 +28,9 @@ public sealed class SaveLoadController : Behaviour
     /// <summary>What follows the data folder in the save file's path, joined unchanged.</summary>
     public const string FileName = "/playerInfo.dat";
 
-    /// <summary>The registered controller; one whose object was destroyed counts as none.</summary>
+    /// <summary>The registered controller; one whose object was destroyed, or of another world, counts as none.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible",
         Justification = "The class-wide registration is part of the behaviour's contract with save points.")]
-
     public static SaveLoadController? control;
 
     private Inventory? inventory;
@@ -45,12 +44,20 @@ public sealed class SaveLoadController : Behaviour
         return dataPath + FileName;
     }
 
+    /// <summary>
+    /// Whether <paramref name="controller"/> counts as registered for <paramref name="world"/>: it is
+    /// there, its object is not destroyed, and it belongs to that world. A controller left behind by
+    /// an earlier world of the same process (a finished headless run) counts as none.
+    /// </summary>
+    internal static bool IsRegisteredIn(SaveLoadController? controller, World world) =>
+        controller is not null && !controller.IsDestroyed && controller.World == world;
+
     /// <summary>This game's save file.</summary>
     public string SavePath => SavePathIn(World.DataPath);
 
     protected override void Awake()
     {
-        if (control is null || control.IsDestroyed)
+        if (!IsRegisteredIn(control, World))
             control = this;
         else if (control != this)
             DestroyImmediate(GameObject);

@@ -7,7 +7,11 @@ namespace Morrowquill.Game.State;
 /// object is gone, as long as one has ever registered.</remarks>
 public sealed class Savepoint : Behaviour
 {
-    protected override void OnMouseDown() =>
-        (SaveLoadController.control ?? throw new InvalidOperationException("no save controller has registered; nothing is saved"))
-            .SaveGame();
+    protected override void OnMouseDown()
+    {
+        var controller = SaveLoadController.control;
+        if (controller is null || controller.World != World)
+            throw new InvalidOperationException("no save controller has registered; nothing is saved");
+        controller.SaveGame();
+    }
 }

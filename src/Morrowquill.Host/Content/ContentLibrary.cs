@@ -18,8 +18,9 @@ public sealed class ContentLibrary : IWorldService
     /// <summary>The folder of content/ that holds the pictures.</summary>
     public const string PicturesFolder = "pictures";
 
-    /// <summary>The picture files that count, by extension (compared without case).</summary>
-    public static readonly IReadOnlyList<string> PictureExtensions = [".png", ".jpg", ".jpeg", ".bmp", ".tga"];
+    /// <summary>The picture files that count, by extension (compared without case): those the
+    /// scene files and the window know.</summary>
+    public static readonly IReadOnlyList<string> PictureExtensions = [".png", ".jpg", ".jpeg"];
 
     private readonly Dictionary<string, Sprite[]> _folders = new(StringComparer.Ordinal);
 
