@@ -120,8 +120,15 @@ public sealed class NavAgent
     /// <summary>The simulated position, on the ground, after the last step.</summary>
     public Vector3 NextPosition => state.Position;
 
-    /// <summary>Horizontal unit vector the agent faces.</summary>
-    public Vector3 Forward => state.Forward;
+    /// <summary>
+    /// Horizontal unit vector the agent faces. Setting it turns the agent at once (to the
+    /// horizontal part of the value; a value without one keeps the facing).
+    /// </summary>
+    public Vector3 Forward
+    {
+        get => state.Forward;
+        set => state.Forward = NavAgentMotion.Horizontal(value, state.Forward);
+    }
 
     /// <summary>The facing as a turn about the vertical axis.</summary>
     public Quaternion Rotation => state.Rotation;

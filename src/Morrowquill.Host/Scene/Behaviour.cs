@@ -23,9 +23,9 @@ public sealed class ExecutionOrderAttribute(int order) : Attribute
 /// <item>Physics steps at a fixed 0.02 s: <see cref="FixedUpdate"/>, then
 /// <see cref="OnTriggerEnter"/> / <see cref="OnTriggerExit"/>.</item>
 /// <item>Pointer: <see cref="OnMouseDown"/>, <see cref="OnMouseEnter"/>, <see cref="OnMouseExit"/>
-/// on the collider under the pointer.</item>
+/// on the collider under the pointer; then navigation agents move.</item>
 /// <item><see cref="Update"/>, then timed sequences resume.</item>
-/// <item>Navigation and animation advance; <see cref="OnAnimatorMove"/>.</item>
+/// <item>Animation advances; <see cref="OnAnimatorMove"/>.</item>
 /// <item><see cref="LateUpdate"/>; the window draws, <see cref="OnGUI"/> included.</item>
 /// <item>Deferred destroys take effect (<see cref="OnDisable"/>, <see cref="OnDestroy"/>).</item>
 /// </list>

@@ -17,9 +17,9 @@ public enum FramePhase
     Pointer,
     /// <summary>Step 5, after the timed sequences: story interpreters.</summary>
     Story,
-    /// <summary>Step 6, first: navigation agents plan and move.</summary>
+    /// <summary>End of step 4, before the every-frame hooks: navigation agents move.</summary>
     Navigation,
-    /// <summary>Step 6, after navigation: animation controllers, then root-motion hooks.</summary>
+    /// <summary>Step 6: animation controllers, then root-motion hooks.</summary>
     Motion,
     /// <summary>Step 7, after LateUpdate: camera rigs that follow what moved.</summary>
     Late,
@@ -703,13 +703,17 @@ public sealed partial class World
         Physics.StepPointer();
         RunPhase(FramePhase.Pointer);
 
+        // Navigation agents advance before the every-frame hooks, so a behaviour reads this
+        // frame's simulated position in Update and the root-motion step below moves the object
+        // there (a controller that follows its agent sees one step of difference, not none).
+        RunPhase(FramePhase.Navigation);
+
         // 5. Every-frame hooks, then timed sequences.
         Dispatch(_update, HookSet.Update);
         Coroutines.Resume();
         RunPhase(FramePhase.Story);
 
-        // 6. Navigation, then animation and root motion.
-        RunPhase(FramePhase.Navigation);
+        // 6. Animation, then root motion.
         RunPhase(FramePhase.Motion);
 
         // 7. After-every-frame hooks (the window draws after this step returns).

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Morrowquill.Host.Animation;
+using Morrowquill.Host.Audio;
+using Morrowquill.Host.Navigation;
+using Morrowquill.Host.Scene;
+using static Morrowquill.Game.Characters.CharacterParts;
+
+namespace Morrowquill.Game.Characters;
+
+/// <summary>
+/// Mark's tap-to-walk controller (chapter 3), the same as John's with Mark's entry table.
+/// </summary>
+public sealed class MarkController2 : Behaviour
+{
+    private NavMeshAgent? agent;
+
+    private Animator? animator;
+
+    /// <summary>Smoothed displacement to the agent's next position, x right, y forward.</summary>
+    private Vector2 smoothDeltaPosition = Vector2.Zero;
+
+    /// <summary>The smoothed displacement over the frame time, units per second.</summary>
+    private Vector2 velocity = Vector2.Zero;
+
+    /// <summary>The footstep sound.</summary>
+    private AudioSource? audio;
+
+    internal Vector2 SmoothDeltaPosition => smoothDeltaPosition;
+
+    internal Vector2 Velocity => velocity;
+
+    protected override void Awake() => InitialPosition();
+
+    private void InitialPosition() => EntryPlacement.Place(this, EntryPlacement.Mark);
+
+    protected override void Start()
+    {
+        agent = GameObject.FindComponent<NavMeshAgent>();
+        animator = GameObject.FindComponent<Animator>();
+        // From now on the agent only plans and simulates; the root-motion step moves the object.
+        Need(agent, this).updatePosition = false;
+        audio = GameObject.FindComponent<AudioSource>();
+    }
+
+    // Every frame: a ray only on the frame of a press; no lookups, no allocation.
+    protected override void Update()
+    {
+        if (Input.GetMouseButtonDown(0))
+            GetInteraction();
+        var navigation = Need(agent, this);
+        Smooth(Transform, navigation.nextPosition, Time.DeltaTime, ref smoothDeltaPosition, ref velocity);
+        var walking = IsWalking(velocity, 0f, navigation);
+        Need(animator, this).SetBool(Andar, walking);
+        if (!walking)
+            Need(audio, this).Play();
+    }
+
+    private void GetInteraction() => TapToDestination(this, agent);
+
+    protected override void OnAnimatorMove() => Transform.Position = Need(agent, this).nextPosition;
+}
