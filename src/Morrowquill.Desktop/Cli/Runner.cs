@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Reflection;
 using System.Text;
+using Morrowquill.Game.State;
 using Morrowquill.Host.Files;
 using Morrowquill.Host.Logging;
 using Morrowquill.Host.Prefs;
@@ -29,7 +30,7 @@ internal sealed class Runner
     private const string Name = "morrowquill";
 
     /// <summary>The assembly of the game's behaviours, whose types scene files name.</summary>
-    private static readonly Assembly GameAssembly = Assembly.Load(new AssemblyName("Morrowquill.Game"));
+    private static readonly Assembly GameAssembly = typeof(SaveLoadController).Assembly;
 
     /// <summary>Runs the command line <paramref name="args"/>; returns the exit code.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => new Runner().Execute(args, stdout, stderr);
@@ -39,7 +40,7 @@ internal sealed class Runner
 
     internal SceneSourceFactory OpenScenes { get; init; } = SceneFiles.Open;
 
-    internal IGameWindowHost WindowHost { get; init; } = new NoWindowHost();
+    internal IGameWindowHost WindowHost { get; init; } = new RaylibWindowHost();
 
     /// <summary>What the input script's <c>continue</c> does.</summary>
     internal Action<World> ContinueDialogue { get; init; } = DialogueControl.Continue;
@@ -64,6 +65,8 @@ internal sealed class Runner
         var commandLine = new RunnerCommandLine();
         commandLine.Root.SetAction(result => RunGame(commandLine.ToOptions(result), stdout, stderr));
         commandLine.Check.SetAction(result => RunCheck(result.GetValue(commandLine.CheckContent), stdout, stderr));
+        commandLine.SaveShow.SetAction(result =>
+            ShowSave(result.GetValue(commandLine.SaveDataDir), result.GetValue(commandLine.SaveFile), stdout, stderr));
         var parsed = commandLine.Root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -186,15 +189,19 @@ internal sealed class Runner
                 if (world.QuitRequested)
                     break;
             }
+            if (player is not null)
+                WarnUnplayed(world, script!, player);
+            world.Shutdown();
         }
         else
         {
-            WindowHost.Run(world, new WindowRequest(options.Frames, options.FrameTime, Title));
+            // The window runs the quit hooks itself when it closes.
+            var windowExit = WindowHost.Run(world, new WindowRequest(options.Frames, options.FrameTime, Title));
+            if (windowExit != ExitFinished)
+                return Fail(stderr, ExitFailure, "the window could not be opened; see the log");
+            if (player is not null)
+                WarnUnplayed(world, script!, player);
         }
-
-        if (player is not null)
-            WarnUnplayed(world, script!, player);
-        world.Shutdown();
         if (options.DumpPrefs is { } prefsPath)
             Dumps.Write(prefsPath, Dumps.FormatPrefs(world));
         if (options.DumpObjects is { } objectsPath)
@@ -242,6 +249,15 @@ internal sealed class Runner
         {
             return ContentFailure(stderr, ex);
         }
+    }
+
+    // ---- save show ------------------------------------------------------------------------
+
+    /// <summary>Prints the save file named, or the data folder's own; exit code 3 when it is missing or not a save file.</summary>
+    private int ShowSave(string? dataDir, string? file, TextWriter stdout, TextWriter stderr)
+    {
+        var path = file ?? SaveLoadController.SavePathIn(dataDir ?? DefaultDataDir());
+        return SaveFileReport.Show(path, stdout, stderr);
     }
 
     // ---- shared ---------------------------------------------------------------------------

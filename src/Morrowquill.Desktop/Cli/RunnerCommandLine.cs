@@ -22,6 +22,11 @@ internal sealed class RunnerCommandLine
             CheckContent,
         };
         Root.Add(Check);
+        SaveShow = new Command("show", "Prints a save file: its inventory slots and world-state entries. The file is only read.")
+        {
+            SaveDataDir, SaveFile,
+        };
+        Root.Add(new Command("save", "Save-file tools.") { SaveShow });
         Root.Validators.Add(result =>
         {
             if (result.GetResult(Headless) is { Implicit: false } && result.GetResult(Window) is { Implicit: false })
@@ -32,6 +37,21 @@ internal sealed class RunnerCommandLine
     public RootCommand Root { get; }
 
     public Command Check { get; }
+
+    public Command SaveShow { get; }
+
+    public Option<string?> SaveDataDir { get; } = new("--data-dir")
+    {
+        Description = "The data folder whose save file to show (default: the user's application data).",
+        HelpName = "DIR",
+        CustomParser = r => NotEmpty(r, "--data-dir"),
+    };
+
+    public Argument<string?> SaveFile { get; } = new("FILE")
+    {
+        Description = "The save file to show (default: playerInfo.dat in the data folder).",
+        Arity = ArgumentArity.ZeroOrOne,
+    };
 
     public Option<bool> Headless { get; } = new("--headless")
     {

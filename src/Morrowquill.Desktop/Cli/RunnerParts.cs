@@ -1,6 +1,8 @@
 using System.Reflection;
 using Morrowquill.Host.Logging;
 using Morrowquill.Host.Scene;
+using Morrowquill.Host.Story;
+using Morrowquill.Desktop.Window;
 
 namespace Morrowquill.Desktop.Cli;
 
@@ -13,22 +15,52 @@ internal delegate ISceneSource SceneSourceFactory(string contentRoot, GameLog lo
 /// <param name="Title">The window title.</param>
 internal sealed record WindowRequest(int? Frames, float? FixedFrameTime, string Title);
 
-/// <summary>Plays a world in a desktop window until it closes, the game quits or the frame limit.</summary>
+/// <summary>
+/// Plays a world in a desktop window until it closes, the game quits or the frame limit; then
+/// runs the world's quit hooks (<see cref="World.Shutdown"/>) and closes. Returns 0, or 1 when no
+/// window could be opened.
+/// </summary>
 internal interface IGameWindowHost
 {
-    void Run(World world, WindowRequest request);
+    int Run(World world, WindowRequest request);
 }
 
-/// <summary>The window of a build that has none: says so, so the run ends with a clear message.</summary>
-internal sealed class NoWindowHost : IGameWindowHost
+/// <summary>The Raylib window.</summary>
+internal sealed class RaylibWindowHost : IGameWindowHost
 {
-    public void Run(World world, WindowRequest request) =>
-        throw new PlatformNotSupportedException("this build of morrowquill has no window; run it with --headless");
+    public int Run(World world, WindowRequest request)
+    {
+        // Without a display the native window library does not fail cleanly (the process dies),
+        // so a desktop with no display is told so here.
+        if (OperatingSystem.IsLinux() && !HasDisplay())
+        {
+            world.Log.Error("window: no display (neither DISPLAY nor WAYLAND_DISPLAY is set); run with --headless, or under xvfb-run");
+            return 1;
+        }
+        return GameWindow.Run(world, new WindowRunSettings
+        {
+            Frames = request.Frames,
+            FixedDeltaTime = request.FixedFrameTime,
+            Title = request.Title,
+        });
+    }
+
+    private static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }
 
-/// <summary>The story's hook for the input script's <c>continue</c> command.</summary>
+/// <summary>The input script's <c>continue</c> command.</summary>
 internal static class DialogueControl
 {
-    /// <summary>Advances the dialogue on screen; with no dialogue system in the world, an error line.</summary>
-    public static void Continue(World world) => world.Log.Error("continue: no dialogue on screen");
+    /// <summary>Advances the say on screen, as a tap on it would; an error line when there is none to advance.</summary>
+    public static void Continue(World world)
+    {
+        var story = world.Service<StoryService>();
+        if (story.Continue())
+            return;
+        world.Log.Error(story.CurrentDialogue is { IsMenu: true }
+            ? "continue: a menu is on screen; it waits for a choice"
+            : "continue: no dialogue on screen");
+    }
 }

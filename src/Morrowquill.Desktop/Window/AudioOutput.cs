@@ -109,7 +109,8 @@ internal sealed class AudioMirror : IDisposable
             if (!_output.Open(shot))
                 continue;
             _output.SetVolume(shot);
-            _output.SetPitch(shot);
+            if (MathF.Abs(shot.Pitch - 1f) > 1e-4f)
+                _output.SetPitch(shot);
             _output.Play(shot);
             shot.Playing = true;
             _oneShots.Add(shot);
@@ -121,9 +122,12 @@ internal sealed class AudioMirror : IDisposable
     {
         if (!ReferenceEquals(voice.Clip, source.clip))
         {
-            if (voice.Playing || voice.Paused)
-                _output.Stop(voice);
-            _output.Close(voice);
+            if (voice.Clip is not null)
+            {
+                if (voice.Playing || voice.Paused)
+                    _output.Stop(voice);
+                _output.Close(voice);
+            }
             voice.Clip = source.clip;
             voice.Playing = voice.Paused = false;
             voice.PlayCount = -1;

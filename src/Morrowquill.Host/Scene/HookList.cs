@@ -2,43 +2,81 @@ namespace Morrowquill.Host.Scene;
 
 /// <summary>
 /// The behaviours that take part in one hook, sorted by (execution order, creation order).
-/// Dispatch iterates a copy kept in a reused buffer, so behaviours may be added, removed or
-/// destroyed by the hooks themselves without disturbing the pass, and a steady frame allocates
-/// nothing.
+/// A pass walks the members in place; behaviours added or removed while a pass runs (by the
+/// hooks themselves) join or leave once it ends, so the pass is never disturbed, needs no copy,
+/// and a steady frame allocates nothing. A member removed during a pass is no longer live, and
+/// the dispatch skips behaviours that are not live.
 /// </summary>
 internal sealed class HookList
 {
-    private readonly List<Behaviour> _items = [];
-    private Behaviour[] _buffer = new Behaviour[16];
+    private readonly List<(Behaviour Behaviour, bool Add)> _pending = [];
+    private Behaviour[] _items = new Behaviour[16];
+    private int _count;
+    private int _passes;
 
-    public int Count => _items.Count;
+    public int Count => _count;
 
     public void Add(Behaviour b)
     {
-        var index = _items.BinarySearch(b, OrderComparer.Instance);
-        if (index >= 0)
-            return;
-        _items.Insert(~index, b);
+        if (_passes > 0)
+            _pending.Add((b, true));
+        else
+            Insert(b);
     }
 
     public void Remove(Behaviour b)
     {
-        var index = _items.BinarySearch(b, OrderComparer.Instance);
-        if (index >= 0)
-            _items.RemoveAt(index);
+        if (_passes > 0)
+            _pending.Add((b, false));
+        else
+            RemoveNow(b);
     }
 
-    /// <summary>Copies the members into the reused buffer; returns how many.</summary>
-    public ReadOnlySpan<Behaviour> Snapshot()
+    /// <summary>Starts a pass over the members; changes wait until <see cref="EndPass"/>.</summary>
+    public ReadOnlySpan<Behaviour> BeginPass()
     {
-        if (_buffer.Length < _items.Count)
-            _buffer = new Behaviour[Math.Max(_items.Count, _buffer.Length * 2)];
-        _items.CopyTo(_buffer);
-        return _buffer.AsSpan(0, _items.Count);
+        _passes++;
+        return _items.AsSpan(0, _count);
     }
 
-    /// <summary>Clears references held by the buffer after a pass.</summary>
-    public void Release(int count) => Array.Clear(_buffer, 0, Math.Min(count, _buffer.Length));
+    /// <summary>Ends a pass; the last one to end applies the changes made meanwhile, in order.</summary>
+    public void EndPass()
+    {
+        if (--_passes > 0 || _pending.Count == 0)
+            return;
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            var (b, add) = _pending[i];
+            if (add)
+                Insert(b);
+            else
+                RemoveNow(b);
+        }
+        _pending.Clear();
+    }
+
+    private void Insert(Behaviour b)
+    {
+        var index = Array.BinarySearch(_items, 0, _count, b, OrderComparer.Instance);
+        if (index >= 0)
+            return;
+        index = ~index;
+        if (_count == _items.Length)
+            Array.Resize(ref _items, _items.Length * 2);
+        Array.Copy(_items, index, _items, index + 1, _count - index);
+        _items[index] = b;
+        _count++;
+    }
+
+    private void RemoveNow(Behaviour b)
+    {
+        var index = Array.BinarySearch(_items, 0, _count, b, OrderComparer.Instance);
+        if (index < 0)
+            return;
+        _count--;
+        Array.Copy(_items, index + 1, _items, index, _count - index);
+        _items[_count] = null!;
+    }
 
     private sealed class OrderComparer : IComparer<Behaviour>
     {
@@ -50,4 +88,40 @@ internal sealed class HookList
             return c != 0 ? c : x.Sequence.CompareTo(y.Sequence);
         }
     }
+}
+
+/// <summary>One every-frame hook, as a type: the frame loop's dispatch is specialised for each.</summary>
+internal interface IHookCall
+{
+    static abstract string Name { get; }
+
+    static abstract void Call(Behaviour b);
+}
+
+internal readonly struct UpdateCall : IHookCall
+{
+    public static string Name => "Update";
+
+    public static void Call(Behaviour b) => b.Update();
+}
+
+internal readonly struct LateUpdateCall : IHookCall
+{
+    public static string Name => "LateUpdate";
+
+    public static void Call(Behaviour b) => b.LateUpdate();
+}
+
+internal readonly struct FixedUpdateCall : IHookCall
+{
+    public static string Name => "FixedUpdate";
+
+    public static void Call(Behaviour b) => b.FixedUpdate();
+}
+
+internal readonly struct OnGuiCall : IHookCall
+{
+    public static string Name => "OnGUI";
+
+    public static void Call(Behaviour b) => b.OnGUI();
 }

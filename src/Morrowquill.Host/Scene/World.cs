@@ -688,7 +688,7 @@ public sealed partial class World
         {
             _fixedAccumulator -= Time.FixedDeltaTime;
             Time.DeltaTime = Time.FixedDeltaTime;
-            Dispatch(_fixedUpdate, HookSet.FixedUpdate);
+            Dispatch<FixedUpdateCall>(_fixedUpdate);
             Physics.StepTriggers();
             Time.FixedTime += Time.FixedDeltaTime;
             steps++;
@@ -709,7 +709,7 @@ public sealed partial class World
         RunPhase(FramePhase.Navigation);
 
         // 5. Every-frame hooks, then timed sequences.
-        Dispatch(_update, HookSet.Update);
+        Dispatch<UpdateCall>(_update);
         Coroutines.Resume();
         RunPhase(FramePhase.Story);
 
@@ -717,7 +717,7 @@ public sealed partial class World
         RunPhase(FramePhase.Motion);
 
         // 7. After-every-frame hooks (the window draws after this step returns).
-        Dispatch(_lateUpdate, HookSet.LateUpdate);
+        Dispatch<LateUpdateCall>(_lateUpdate);
         RunPhase(FramePhase.Late);
 
         // 8. Deferred destroys, then the preference store.
@@ -733,7 +733,7 @@ public sealed partial class World
     public const int MaxFixedStepsPerFrame = 16;
 
     /// <summary>Runs the GUI pass: the window calls this while it draws.</summary>
-    public void RunGuiPass() => Dispatch(_onGui, HookSet.OnGUI);
+    public void RunGuiPass() => Dispatch<OnGuiCall>(_onGui);
 
     /// <summary>Runs the quit hooks and writes the preference store.</summary>
     public void Shutdown()
@@ -791,19 +791,52 @@ public sealed partial class World
         _startBuffer.Clear();
     }
 
-    private void Dispatch(HookList list, HookSet hook)
+    /// <summary>
+    /// Calls one every-frame hook on the live, started members of a list. The hook is a type
+    /// argument, so each call is direct (no switch); the loop itself has no exception handler,
+    /// which keeps it as tight as a hand-written one: a failure is caught around it, reported,
+    /// and the pass goes on with the next behaviour.
+    /// </summary>
+    private void Dispatch<THook>(HookList list) where THook : struct, IHookCall
     {
         if (list.Count == 0)
             return;
-        var snapshot = list.Snapshot();
-        var count = snapshot.Length;
-        for (var i = 0; i < snapshot.Length; i++)
+        var members = list.BeginPass();
+        try
         {
-            var b = snapshot[i];
-            if (b.Live && b.Started)
-                Call(b, hook);
+            var i = 0;
+            while (i < members.Length)
+            {
+                try
+                {
+                    RunPass<THook>(members, ref i);
+                }
+                catch (Exception ex)
+                {
+                    ReportHookFailure(THook.Name, members[i], ex);
+                    i++;
+                }
+            }
         }
-        list.Release(count);
+        finally
+        {
+            list.EndPass();
+        }
+    }
+
+    /// <summary>Calls the hook from <paramref name="index"/> on; on a throw, <paramref name="index"/> is the one that threw.</summary>
+    private static void RunPass<THook>(ReadOnlySpan<Behaviour> members, ref int index) where THook : struct, IHookCall
+    {
+        for (var i = index; i < members.Length; i++)
+        {
+            var b = members[i];
+            if (b.Live && b.Started)
+            {
+                index = i;
+                THook.Call(b);
+            }
+        }
+        index = members.Length;
     }
 
     private void ApplyDestroys()

@@ -118,6 +118,31 @@ public sealed class InputScriptTests : IDisposable
     }
 
     [Fact]
+    public void Continue_advances_the_line_on_screen_and_says_so_when_there_is_none_or_a_menu_waits()
+    {
+        var script = _h.Write("talk.txt", """
+            0 continue
+            1 broadcast hola
+            2 set-bool Story other true
+            3 continue
+            4 broadcast elige
+            5 continue
+            """);
+
+        Assert.Equal(0, _h.Run("--headless", "--scene", "Talk", "--frames", "6", "--input", script, "--log", _h.LogFile));
+
+        Assert.Equal(
+        [
+            "error: continue: no dialogue on screen",
+            "said hi",
+            "error: continue: a menu is on screen; it waits for a choice",
+        ], _h.LogLines());
+        var story = _h.World!.FindByPath("Story")!.GetComponent<Flowchart>();
+        Assert.True(story.GetBooleanVariable("dicho"));
+        Assert.True(story.GetBooleanVariable("other"));
+    }
+
+    [Fact]
     public void A_command_whose_target_is_missing_logs_an_error_line_and_the_run_goes_on()
     {
         var script = _h.Write("errors.txt", """

@@ -97,12 +97,19 @@ internal sealed class RunnerHarness : IDisposable
 
         public string? SceneAtStart { get; private set; }
 
-        public void Run(World world, WindowRequest request)
+        /// <summary>What Run returns: 1 stands for a window that cannot open.</summary>
+        public int Exit { get; set; }
+
+        public int Run(World world, WindowRequest request)
         {
             Request = request;
             SceneAtStart = world.ActiveSceneName;
+            if (Exit != 0)
+                return Exit;
             for (var i = 0; i < (request.Frames ?? 3) && !world.QuitRequested; i++)
                 world.Step(request.FixedFrameTime ?? 1f / 60f);
+            world.Shutdown();
+            return 0;
         }
     }
 }

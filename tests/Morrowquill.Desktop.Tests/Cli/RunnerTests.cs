@@ -140,6 +140,16 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_window_that_cannot_open_ends_the_run_with_exit_code_1()
+    {
+        _h.Window.Exit = 1;
+
+        Assert.Equal(1, _h.Run("--window", "--scene", "Hooks"));
+
+        Assert.Equal("morrowquill: the window could not be opened; see the log\n", _h.Stderr.ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
     public void No_arguments_plays_the_menu_scene_in_a_window_at_real_time()
     {
         // The content folder is found beside the program; the harness stands in for the user's data folder.

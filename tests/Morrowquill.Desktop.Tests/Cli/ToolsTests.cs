@@ -1,4 +1,5 @@
 using Morrowquill.Desktop.Cli;
+using Morrowquill.Game.State;
 
 namespace Morrowquill.Desktop.Tests.Cli;
 
@@ -14,12 +15,40 @@ public sealed class ToolsTests : IDisposable
         Assert.Equal(3, _h.RunRaw("check", "--content", _h.ContentDir));
         Assert.Equal(
             "content/scenes/Broken.yaml:5: unknown component type \"Nope\"\n" +
-            $"8 scene file(s) checked in \"{_h.ContentDir}\": 1 mistake(s)\n",
+            $"9 scene file(s) checked in \"{_h.ContentDir}\": 1 mistake(s)\n",
             _h.Stdout.ReplaceLineEndings("\n"));
 
         File.Delete(Path.Combine(_h.ContentDir, "scenes", "Broken.yaml"));
         Assert.Equal(0, _h.RunRaw("check", "--content", _h.ContentDir));
-        Assert.Equal($"7 scene file(s) checked in \"{_h.ContentDir}\": no mistakes\n", _h.Stdout.ReplaceLineEndings("\n"));
+        Assert.Equal($"8 scene file(s) checked in \"{_h.ContentDir}\": no mistakes\n", _h.Stdout.ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public void Save_show_prints_the_data_folders_save_file_or_the_one_named_and_exits_3_without_one()
+    {
+        var saved = Path.Combine(_h.DataDir, "playerInfo.dat");
+        Assert.Equal(3, _h.RunRaw("save", "show", "--data-dir", _h.DataDir));
+        Assert.Equal($"no save file at \"{saved}\"\n", _h.Stderr.ReplaceLineEndings("\n"));
+
+        Directory.CreateDirectory(_h.DataDir);
+        var inventory = new string?[SaveFileCodec.InventoryLength];
+        Array.Fill(inventory, "null");
+        inventory[0] = "C1_T05_M0_Llave";
+        using (var file = File.Create(saved))
+            SaveFileCodec.Write(file, new SaveGameData(inventory, [new SavedEntry("C1_T05_M0_Perro", 1)]));
+
+        Assert.Equal(0, _h.RunRaw("save", "show", "--data-dir", _h.DataDir));
+        Assert.Contains("C1_T05_M0_Llave", _h.Stdout, StringComparison.Ordinal);
+        Assert.Contains("C1_T05_M0_Perro", _h.Stdout, StringComparison.Ordinal);
+
+        var copy = Path.Combine(_h.Root, "copy.dat");
+        File.Copy(saved, copy);
+        Assert.Equal(0, _h.RunRaw("save", "show", copy));
+        Assert.Contains($"Save file \"{copy}\"", _h.Stdout, StringComparison.Ordinal);
+
+        File.WriteAllText(copy, "not a save file");
+        Assert.Equal(3, _h.RunRaw("save", "show", copy));
+        Assert.StartsWith($"\"{copy}\" is not a save file", _h.Stderr, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -81,3 +81,66 @@ public static class Fixtures
         }
     }
 }
+
+/// <summary>Draws a blue box in the GUI pass.</summary>
+public sealed class GuiBox : Behaviour
+{
+    protected override void OnGUI() => World.Service<Gui>().Box(new Vector4(900, 100, 200, 100), "", new Color(0f, 0f, 1f));
+}
+
+public static class InterfaceFixture
+{
+    public static Texture2D Solid(int w, int h, Color c)
+    {
+        var t = new Texture2D(w, h);
+        Array.Fill(t.Pixels, c);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A red image, a button (grey, green when the pointer is over it), a yellow texture, a text and a field.</summary>
+    public static void Build(World w)
+    {
+        var cam = w.CreateObject("Camera");
+        cam.AddComponent(new Camera { backgroundColor = new Color(0.2f, 0.2f, 0.2f) });
+        var canvas = w.CreateObject("Canvas");
+        w.CreateObject("Red", canvas.Transform).AddComponent(new Image { rect = new Vector4(100, 100, 200, 100), color = new Color(1f, 0f, 0f) });
+        var button = w.CreateObject("Go", canvas.Transform);
+        button.AddComponent(new Button { rect = new Vector4(400, 100, 200, 100), normalColor = new Color(0.5f, 0.5f, 0.5f), highlightedColor = new Color(0f, 1f, 0f) });
+        w.CreateObject("Label", button.Transform).AddComponent(new Text { rect = new Vector4(0, 0, 200, 100), text = "Go", fontSize = 32, alignment = TextAnchor.MiddleCenter, color = Color.Black });
+        w.CreateObject("Picture", canvas.Transform).AddComponent(new RawImage { rect = new Vector4(700, 100, 100, 100), texture = Solid(4, 4, new Color(1f, 1f, 0f)) });
+        w.CreateObject("Name", canvas.Transform).AddComponent(new InputField { rect = new Vector4(100, 300, 400, 60), placeholder = "Your name…", fontSize = 28 });
+        canvas.AddComponent<GuiBox>();
+    }
+
+    /// <summary>A red cube behind a half-transparent blue quad, a green billboard, smoke and a far cube in fog.</summary>
+    public static void Effects(World w)
+    {
+        var cam = w.CreateObject("Camera");
+        cam.Transform.Position = new Vector3(0, 1, -6);
+        cam.AddComponent(new Camera { backgroundColor = new Color(0.6f, 0.6f, 0.65f) });
+        w.CreateObject("Sun").AddComponent(new Light { type = LightType.Directional });
+        w.CreateObject("Air").AddComponent(new RenderSettings { fog = true, fogMode = FogMode.Linear, fogStartDistance = 10f, fogEndDistance = 40f, fogColor = new Color(0.6f, 0.6f, 0.65f) });
+
+        var cube = w.CreateObject("Cube");
+        cube.Transform.Position = new Vector3(-1.5f, 1f, 0f);
+        cube.AddComponent(new MeshRenderer { material = new Material { color = new Color(1f, 0f, 0f), unlit = true } });
+        var glass = w.CreateObject("Glass");
+        glass.Transform.Position = new Vector3(-1f, 1f, -2f); // on the line from the camera to the cube
+        glass.AddComponent(new MeshRenderer { shape = PrimitiveShape.Quad, material = new Material { color = new Color(0f, 0f, 1f, 0.5f), unlit = true } });
+
+        var sprite = w.CreateObject("Leaf");
+        sprite.Transform.Position = new Vector3(1.5f, 1f, 0f);
+        sprite.AddComponent(new SpriteRenderer { size = new Vector2(1.2f, 1.2f), material = new Material { mainTexture = Solid(8, 8, new Color(0f, 0.8f, 0f)) } });
+
+        var smoke = w.CreateObject("Smoke");
+        smoke.Transform.Position = new Vector3(0f, 0f, 1f);
+        smoke.Transform.EulerAngles = new Vector3(-90f, 0f, 0f);
+        smoke.AddComponent(new ParticleSystem { emissionRate = 60f, startLifetime = 1.5f, startSpeed = 1.5f, startSize = 0.3f, shapeRadius = 0.2f, startColor = new Color(1f, 1f, 1f, 0.8f) });
+
+        var far = w.CreateObject("Far");
+        far.Transform.Position = new Vector3(4f, 2f, 30f);
+        far.Transform.LocalScale = new Vector3(4f);
+        far.AddComponent(new MeshRenderer { material = new Material { color = new Color(0f, 0f, 0f), unlit = false } });
+    }
+}

@@ -139,3 +139,87 @@ public sealed class WindowTextTests
         }
     }
 }
+
+[Collection(WindowTests.Name)]
+public sealed class WindowInterfaceTests
+{
+    private static Color At(Morrowquill.Host.UI.Texture2D picture, Letterbox box, float x, float y)
+    {
+        var p = box.ToWindow(new Vector2(x, y));
+        var c = picture.GetPixel((int)p.X, (int)p.Y);
+        return new Color(MathF.Round(c.r, 1), MathF.Round(c.g, 1), MathF.Round(c.b, 1));
+    }
+
+    [DisplayFact]
+    public void The_interface_gui_pass_fade_and_cursor_are_drawn_over_the_world_and_the_game_can_ask_for_screenshots()
+    {
+        Display.Get();
+        var lines = new List<string>();
+        var world = new World(new WorldOptions { Scenes = new CodeSceneSource().Add("UI", InterfaceFixture.Build) });
+        world.Log.AddSink(lines.Add);
+        world.LoadSceneNow("UI");
+        var plain = GameWindowTests.ShotPath("interface");
+        var faded = GameWindowTests.ShotPath("interface-faded");
+        Letterbox box = default;
+        var code = GameWindow.Run(world, new WindowRunSettings
+        {
+            Width = 1280,
+            Height = 800,
+            Frames = 8,
+            FixedDeltaTime = 1f / 60f,
+            ScreenshotAtEnd = faded,
+            AfterFrame = f =>
+            {
+                box = f.Letterbox;
+                if (f.Index == 1)
+                {
+                    f.InjectPointer(box.ToWindow(new Vector2(500, 150)));
+                    world.Service<Morrowquill.Host.UI.Cursor>().SetCursor(InterfaceFixture.Solid(6, 6, new Color(1f, 0f, 1f)), new Vector2(0, 0), Morrowquill.Host.UI.CursorMode.ForceSoftware);
+                }
+                if (f.Index == 3)
+                    world.Service<ScreenCapture>().CaptureScreenshot(plain);
+                if (f.Index == 5)
+                    world.Service<Morrowquill.Host.UI.ScreenFade>().SetAlpha(0.5f);
+            },
+        });
+        Assert.Equal(0, code);
+        Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
+
+        var picture = PngCodec.Decode(File.ReadAllBytes(plain));
+        Assert.Equal(new Color(1f, 0f, 0f), At(picture, box, 150, 120));          // image
+        Assert.Equal(new Color(0f, 1f, 0f), At(picture, box, 420, 120));          // hovered button
+        Assert.Equal(new Color(1f, 1f, 0f), At(picture, box, 750, 150));          // texture
+        Assert.Equal(new Color(0f, 0f, 1f), At(picture, box, 1000, 150));         // GUI pass box
+        Assert.Equal(new Color(1f, 0f, 1f), At(picture, box, 502, 152));         // cursor picture at the pointer
+        Assert.Equal(new Color(0.2f, 0.2f, 0.2f), At(picture, box, 640, 600));    // camera background
+
+        var dim = PngCodec.Decode(File.ReadAllBytes(faded));
+        Assert.Equal(new Color(0.5f, 0f, 0f), At(dim, box, 150, 120));
+        Assert.Equal(new Color(1f, 0f, 1f), At(dim, box, 502, 152));             // the pointer stays on top of the fade
+    }
+
+    [DisplayFact]
+    public void See_through_surfaces_blend_over_what_is_behind_and_billboards_show_their_picture()
+    {
+        Display.Get();
+        var world = new World(new WorldOptions { Scenes = new CodeSceneSource().Add("FX", InterfaceFixture.Effects) });
+        world.LoadSceneNow("FX");
+        var shot = GameWindowTests.ShotPath("effects");
+        var code = GameWindow.Run(world, new WindowRunSettings { Frames = 40, FixedDeltaTime = 1f / 60f, ScreenshotAtEnd = shot });
+        Assert.Equal(0, code);
+        var picture = PngCodec.Decode(File.ReadAllBytes(shot));
+        var box = Letterbox.Fit(1280, 720, world.ScreenSize);
+        var camera = world.Physics.LiveCamera!;
+        Vector2 Screen(string name) { var p = camera.WorldToScreenPoint(world.Find(name).Transform.Position); return new Vector2(p.X, p.Y); }
+        var glass = Screen("Glass");
+        var blend = picture.GetPixel((int)glass.X, (int)glass.Y);
+        Assert.True(blend.r is > 0.3f and < 0.7f && blend.b is > 0.3f and < 0.7f, $"expected red behind half-transparent blue, got {blend}");
+        var leaf = Screen("Leaf");
+        var green = picture.GetPixel((int)leaf.X, (int)leaf.Y);
+        Assert.True(green.g > 0.6f && green.r < 0.2f, $"expected the green billboard, got {green}");
+        Assert.True(world.Find("Smoke").GetComponent<ParticleSystem>().particleCount > 20);
+        var far = Screen("Far");
+        var fogged = picture.GetPixel((int)far.X, (int)far.Y);
+        Assert.True(fogged.r > 0.25f, $"a black cube deep in the fog should look grey, got {fogged}");
+    }
+}
