@@ -37,6 +37,26 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly float[] _lightRange = new float[MaxLights];
     private readonly Vector2[] _lightCone = new Vector2[MaxLights];
     private readonly Locations _loc;
+    private readonly Dictionary<BatchKey, Batch> _batches = [];
+    private Matrix4x4[] _one = new Matrix4x4[1];
+
+    /// <summary>What surfaces must share to be drawn in one call; each keeps its own transform and colour.</summary>
+    private readonly record struct BatchKey(PrimitiveShape Shape, int Detail, uint TextureId, bool Unlit, Vector3 Emission,
+        Vector2 Tiling, bool BothSides);
+
+    private sealed class Batch
+    {
+        public Raylib_cs.Texture2D Texture;
+        public Matrix4x4[] Instances = new Matrix4x4[16];
+        public int Count;
+
+        public void Add(Matrix4x4 instance)
+        {
+            if (Count == Instances.Length)
+                Array.Resize(ref Instances, Count * 2);
+            Instances[Count++] = instance;
+        }
+    }
 
     private readonly record struct Locations(
         int ViewPos, int Ambient, int LightCount, int LightType, int LightPos, int LightDir, int LightColor,
@@ -55,8 +75,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
             throw new InvalidOperationException("the lit shader did not compile");
         int L(string name) => Raylib.GetShaderLocation(_shader, name);
         _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = L("mvp");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = L("matModel");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = L("matNormal");
+        // Instanced drawing: the model matrix comes per instance, as a vertex attribute.
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = -1;
         _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = L("colDiffuse");
         _shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = L("texture0");
         _loc = new Locations(L("viewPos"), L("ambient"), L("lightCount"), L("lightType"), L("lightPos"), L("lightDir"),
@@ -95,6 +116,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
         SetSceneUniforms(system, camPos);
         _transparent.Clear();
+        foreach (var batch in _batches.Values)
+            batch.Count = 0;
         foreach (var renderer in system.Renderers)
         {
             if (!renderer.IsVisible)
@@ -104,7 +127,18 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 _transparent.Add((renderer, Vector3.DistanceSquared(renderer.Transform.Position, camPos)));
                 continue;
             }
-            DrawMesh((MeshRenderer)renderer, textures);
+            var mesh = (MeshRenderer)renderer;
+            var (key, texture, instance) = Prepare(mesh, textures);
+            if (!_batches.TryGetValue(key, out var b))
+                _batches[key] = b = new Batch();
+            b.Texture = texture;
+            b.Add(instance);
+        }
+        // Opaque surfaces that look alike go in one call each: far fewer calls for the same picture.
+        foreach (var (key, batch) in _batches)
+        {
+            if (batch.Count > 0)
+                DrawBatch(key, batch.Texture, batch.Instances, batch.Count, transparent: null);
         }
         foreach (var ps in system.ParticleSystems)
         {
@@ -121,7 +155,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
             switch (item)
             {
                 case MeshRenderer mesh:
-                    DrawMesh(mesh, textures);
+                    var (key, texture, instance) = Prepare(mesh, textures);
+                    _one[0] = instance;
+                    DrawBatch(key, texture, _one, 1, mesh.material);
                     break;
                 case SpriteRenderer sprite:
                     DrawSprite(sprite, rayCamera, textures);
@@ -193,24 +229,38 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private static float Rank(Light light, Vector3 camPos) =>
         light.type == LightType.Directional ? float.MinValue : Vector3.Distance(light.Transform.Position, camPos) - light.range;
 
-    private void DrawMesh(MeshRenderer renderer, TextureCache textures)
+    /// <summary>
+    /// How a surface is drawn: its batch, its picture, and its instance matrix (in the
+    /// library's layout) whose unused bottom row carries the surface's colour to the shader.
+    /// </summary>
+    private (BatchKey, Raylib_cs.Texture2D, Matrix4x4) Prepare(MeshRenderer renderer, TextureCache textures)
     {
         var m = renderer.material;
         var texture = m.mainTexture is { } memory ? textures.Of(memory) : textures.Picture(m.texture) ?? textures.White;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToNative(m.color);
-        SetInt(_loc.Unlit, m.unlit ? 1 : 0);
-        SetVec3(_loc.Emission, new Vector3(m.emission.r, m.emission.g, m.emission.b));
-        SetVec2(_loc.Tiling, m.tiling);
-        SetFloat(_loc.AlphaCut, m.IsTransparent ? 0.004f : 0.5f);
         var world = SpaceConversion.Transform(renderer.Transform.LocalToWorldMatrix);
-        // A mirrored object turns its triangles inside out: draw both sides rather than none.
-        var mirrored = world.GetDeterminant() < 0f;
-        if (mirrored)
+        // A mirrored object turns its triangles inside out, and flat shapes are seen from both sides.
+        var bothSides = world.GetDeterminant() < 0f || renderer.shape is PrimitiveShape.Plane or PrimitiveShape.Quad;
+        var key = new BatchKey(renderer.shape, DetailFor(renderer), texture.Id, m.unlit,
+            new Vector3(m.emission.r, m.emission.g, m.emission.b), m.tiling, bothSides);
+        var native = SpaceConversion.ToNative(world);
+        native.M41 = m.color.r;
+        native.M42 = m.color.g;
+        native.M43 = m.color.b;
+        native.M44 = m.color.a;
+        return (key, texture, native);
+    }
+
+    private void DrawBatch(BatchKey key, Raylib_cs.Texture2D texture, Matrix4x4[] instances, int count, Morrowquill.Host.Rendering.Material? transparent)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        SetInt(_loc.Unlit, key.Unlit ? 1 : 0);
+        SetVec3(_loc.Emission, key.Emission);
+        SetVec2(_loc.Tiling, key.Tiling);
+        SetFloat(_loc.AlphaCut, transparent is not null ? 0.004f : 0.5f);
+        if (key.BothSides)
             Rlgl.DisableBackfaceCulling();
-        if (renderer.shape is PrimitiveShape.Plane or PrimitiveShape.Quad)
-            Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(_meshes[(renderer.shape, DetailFor(renderer))], _material, SpaceConversion.ToNative(world));
+        Raylib.DrawMeshInstanced(_meshes[(key.Shape, key.Detail)], _material, instances, count);
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -320,18 +370,26 @@ internal static class LitShader
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in mat4 instanceTransform;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragTint;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            // The bottom row of an affine transform is always 0 0 0 1: it carries the colour.
+            mat4 model = instanceTransform;
+            fragTint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            model[3][3] = 1.0;
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
+            gl_Position = mvp * world;
         }
         """;
 
@@ -341,6 +399,7 @@ internal static class LitShader
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec4 fragTint;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
@@ -362,7 +421,7 @@ internal static class LitShader
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord * tiling) * colDiffuse;
+            vec4 base = texture(texture0, fragTexCoord * tiling) * colDiffuse * fragTint;
             if (base.a < alphaCut) discard;
             vec3 color = base.rgb;
             float distanceToEye = length(viewPos - fragPosition);
