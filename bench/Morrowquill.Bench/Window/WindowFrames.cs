@@ -91,17 +91,17 @@ public static class WindowFrames
 
         var sun = w.CreateObject("Sun");
         sun.Transform.EulerAngles = new Vector3(45f, -30f, 0f);
-        sun.AddComponent(new Light { type = LightType.Directional, intensity = 0.8f });
+        sun.AddComponent(new Light { lightType = LightType.Directional, intensity = 0.8f });
         for (var i = 0; i < 3; i++)
         {
             var lamp = w.CreateObject("Lamp" + i);
             lamp.Transform.Position = new Vector3(-12f + (i * 12f), 3f, 2f);
-            lamp.AddComponent(new Light { type = LightType.Point, range = 12f, intensity = 1f, color = new Color(1f, 0.8f - (i * 0.2f), 0.5f + (i * 0.2f)) });
+            lamp.AddComponent(new Light { lightType = LightType.Point, range = 12f, intensity = 1f, color = new Color(1f, 0.8f - (i * 0.2f), 0.5f + (i * 0.2f)) });
         }
         var spot = w.CreateObject("Spot");
         spot.Transform.Position = new Vector3(0f, 10f, 0f);
         spot.Transform.LookAt(new Vector3(0f, 0f, 6f));
-        spot.AddComponent(new Light { type = LightType.Spot, range = 25f, spotAngle = 40f, intensity = 1.2f });
+        spot.AddComponent(new Light { lightType = LightType.Spot, range = 25f, spotAngle = 40f, intensity = 1.2f });
         w.CreateObject("Air").AddComponent(new RenderSettings { fog = true, fogMode = FogMode.Linear, fogStartDistance = 25f, fogEndDistance = 70f, fogColor = new Color(0.19f, 0.30f, 0.47f) });
 
         var floor = w.CreateObject("Floor");

@@ -236,7 +236,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private (BatchKey, Raylib_cs.Texture2D, Matrix4x4) Prepare(MeshRenderer renderer, TextureCache textures)
     {
         var m = renderer.material;
-        var texture = m.mainTexture is { } memory ? textures.Of(memory) : textures.Picture(m.texture) ?? textures.White;
+        var texture = (m.mainTexture is { } picture ? textures.Of(picture) : null) ?? textures.White;
         var world = SpaceConversion.Transform(renderer.Transform.LocalToWorldMatrix);
         // A mirrored object turns its triangles inside out, and flat shapes are seen from both sides.
         var bothSides = world.GetDeterminant() < 0f || renderer.shape is PrimitiveShape.Plane or PrimitiveShape.Quad;
@@ -277,10 +277,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private static void DrawSprite(SpriteRenderer sprite, Camera3D camera, TextureCache textures)
     {
-        var texture = sprite.material.mainTexture is { } memory ? textures.Of(memory) : textures.Picture(sprite.sprite) ?? textures.White;
+        var texture = (sprite.sprite is { } picture ? textures.Picture(picture)
+            : sprite.material.mainTexture is { } memory ? textures.Of(memory) : null) ?? textures.White;
         var scale = sprite.Transform.LossyScale;
         var size = new Vector2(sprite.size.X * MathF.Abs(scale.X), sprite.size.Y * MathF.Abs(scale.Y));
-        var tint = Multiply(sprite.color, sprite.material.color);
+        var tint = sprite.material.color;
         var source = new Rectangle(0, 0, sprite.flipX ? -texture.Width : texture.Width, texture.Height);
         var position = SpaceConversion.Point(sprite.Transform.Position);
         if (sprite.billboard)
@@ -312,7 +313,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private static void DrawParticles(ParticleSystem ps, Camera3D camera, TextureCache textures)
     {
-        var texture = textures.Picture(ps.texture) ?? textures.Dot;
+        var texture = (ps.texture is { } picture ? textures.Of(picture) : null) ?? textures.Dot;
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
         foreach (ref readonly var p in ps.Particles)
         {
@@ -322,7 +323,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
     }
 
-    private static HostColor Multiply(HostColor a, HostColor b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 
     public static NativeColor ToNative(HostColor c) =>
         new(Morrowquill.Host.Rendering.PngCodec.ToByte(c.r), Morrowquill.Host.Rendering.PngCodec.ToByte(c.g),

@@ -84,8 +84,19 @@ internal sealed unsafe class TextureCache : IDisposable
         return texture;
     }
 
-    /// <summary>A texture made in memory, uploaded when it is new or changed.</summary>
-    public NativeTexture Of(HostTexture texture)
+    /// <summary>
+    /// A texture of the runtime: a picture a scene file named (its pixels are left for the
+    /// window to load, so it has a name and has never been applied) is drawn from its file;
+    /// one made or changed in memory is uploaded when it is new or changed.
+    /// </summary>
+    public NativeTexture? Of(HostTexture texture)
+    {
+        if (texture.Version == 0 && texture.name.Length > 0)
+            return Picture(texture.name);
+        return Upload(texture);
+    }
+
+    private NativeTexture Upload(HostTexture texture)
     {
         if (!_memory.TryGetValue(texture, out var up))
         {
@@ -124,14 +135,15 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private string? Find(string name)
     {
-        if (name.Contains('/') || name.Contains('\\') || name.Contains("..", StringComparison.Ordinal))
+        // Names are paths below content/pictures with '/' between folders, never leaving it.
+        if (name.Contains('\\') || name.Contains(':') || name.StartsWith('/') || name.Split('/').Any(p => p is "" or "." or ".."))
         {
-            _log.Error($"picture \"{name}\" is not a picture name (a file name without folder or extension)");
+            _log.Error($"\"{name}\" is not a picture name (a file name below content/pictures, without extension)");
             return null;
         }
         foreach (var ext in new[] { ".png", ".jpg", ".jpeg" })
         {
-            var path = Path.Combine(_pictures, name + ext);
+            var path = Path.Combine(_pictures, name.Replace('/', Path.DirectorySeparatorChar) + ext);
             if (File.Exists(path))
                 return path;
         }

@@ -73,8 +73,8 @@ internal sealed class UiDrawer
                     DrawImage(image, r, image.color);
                     break;
                 case RawImage raw:
-                    if (raw.texture is not null)
-                        DrawTexture(_textures.Of(raw.texture), r, raw.color, preserveAspect: false);
+                    if (raw.texture is not null && _textures.Of(raw.texture) is { } rawTexture)
+                        DrawTexture(rawTexture, r, raw.color, preserveAspect: false);
                     else
                         Raylib.DrawRectangleRec(Rect(r), SceneDrawer.ToNative(raw.color));
                     break;
@@ -92,7 +92,8 @@ internal sealed class UiDrawer
             switch (c.Kind)
             {
                 case GuiCommandKind.Texture when c.Texture is not null:
-                    DrawTexture(_textures.Of(c.Texture), c.Rect, c.Color, preserveAspect: false);
+                    if (_textures.Of(c.Texture) is { } guiTexture)
+                        DrawTexture(guiTexture, c.Rect, c.Color, preserveAspect: false);
                     break;
                 case GuiCommandKind.Sprite:
                     if (_textures.Picture(c.Sprite) is { } picture)

@@ -22,7 +22,15 @@ public enum LightType
 /// </summary>
 public sealed class Light : Behaviour, IWorldComponent
 {
-    public LightType type = LightType.Point;
+    /// <summary>The kind of light; scene files write it as <c>lightType</c>, since <c>type</c> names the component there.</summary>
+    public LightType lightType = LightType.Point;
+
+    /// <summary>The kind of light, as engine code names it.</summary>
+    public LightType type
+    {
+        get => lightType;
+        set => lightType = value;
+    }
 
     public Color color = Color.White;
 

@@ -57,8 +57,8 @@ public sealed class ParticleSystem : Behaviour, IWorldComponent
 
     public float shapeAngle = 25f;
 
-    /// <summary>A picture of content/pictures by name for each particle ("" for a soft dot).</summary>
-    public string texture = "";
+    /// <summary>A picture of content/pictures for each particle (null for a soft round dot).</summary>
+    public UI.Texture2D? texture;
 
     private Particle[] _particles = [];
     private int _count;

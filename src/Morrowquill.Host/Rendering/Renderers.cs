@@ -39,16 +39,14 @@ public enum RenderMode
 /// <summary>
 /// The look of a surface: a colour, an optional picture multiplied by it, lit by the scene's
 /// lights unless <see cref="unlit"/>. Renderers own their material, so changing one object's
-/// colour never changes another's.
+/// colour never changes another's. Scene files set it through the renderer's members of the
+/// same names (<c>color</c>, <c>texture</c>, ...).
 /// </summary>
 public sealed class Material
 {
     public Color color = Color.White;
 
-    /// <summary>A picture of content/pictures by name ("" for none).</summary>
-    public string texture = "";
-
-    /// <summary>A texture made in memory; when set it is used instead of <see cref="texture"/>.</summary>
+    /// <summary>The picture: one of content/pictures (by name in a scene file) or one made in memory.</summary>
     public Texture2D? mainTexture;
 
     public RenderMode renderMode = RenderMode.Opaque;
@@ -74,7 +72,47 @@ public sealed class Material
 /// </summary>
 public abstract class Renderer : Behaviour, IWorldComponent
 {
+    /// <summary>This renderer's own material; code changes its look through it.</summary>
     public Material material = new();
+
+    // The material's members as scene files write them on the renderer.
+
+    public Color color
+    {
+        get => material.color;
+        set => material.color = value;
+    }
+
+    /// <summary>A picture of content/pictures (its name in a scene file).</summary>
+    public Texture2D? texture
+    {
+        get => material.mainTexture;
+        set => material.mainTexture = value;
+    }
+
+    public RenderMode renderMode
+    {
+        get => material.renderMode;
+        set => material.renderMode = value;
+    }
+
+    public bool unlit
+    {
+        get => material.unlit;
+        set => material.unlit = value;
+    }
+
+    public Color emission
+    {
+        get => material.emission;
+        set => material.emission = value;
+    }
+
+    public Vector2 tiling
+    {
+        get => material.tiling;
+        set => material.tiling = value;
+    }
 
     /// <summary>Drawn in the transparent pass after every opaque surface, far to near.</summary>
     public bool IsTransparent => material.IsTransparent;
@@ -112,14 +150,13 @@ public sealed class MeshRenderer : Renderer
 
 /// <summary>
 /// A picture in the world: a flat rectangle of <see cref="size"/> world units centred on the
-/// object, facing the camera (a billboard) or lying in the object's x-y plane.
+/// object, facing the camera (a billboard) or lying in the object's x-y plane, tinted by the
+/// renderer's colour. Always drawn in the see-through pass, so the picture's alpha shows.
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
-    /// <summary>A picture of content/pictures by name.</summary>
-    public string sprite = "";
-
-    public Color color = Color.White;
+    /// <summary>A picture of content/pictures; when null the material's texture (or a plain square) is drawn.</summary>
+    public Sprite? sprite;
 
     public Vector2 size = Vector2.One;
 

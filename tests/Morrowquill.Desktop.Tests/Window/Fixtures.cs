@@ -29,10 +29,10 @@ public static class Fixtures
 
         var sun = w.CreateObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
-        sun.AddComponent(new Light { type = LightType.Directional, intensity = 0.9f });
+        sun.AddComponent(new Light { lightType = LightType.Directional, intensity = 0.9f });
         var lamp = w.CreateObject("Lamp");
         lamp.Transform.Position = new Vector3(0f, 3f, -2f);
-        lamp.AddComponent(new Light { type = LightType.Point, range = 8f, intensity = 0.6f, color = new Color(1f, 0.9f, 0.7f) });
+        lamp.AddComponent(new Light { lightType = LightType.Point, range = 8f, intensity = 0.6f, color = new Color(1f, 0.9f, 0.7f) });
 
         var floor = w.CreateObject("Floor");
         floor.AddComponent(new MeshRenderer { shape = PrimitiveShape.Plane, material = new Material { color = new Color(0.45f, 0.45f, 0.45f) } });
@@ -111,6 +111,19 @@ public static class InterfaceFixture
         w.CreateObject("Picture", canvas.Transform).AddComponent(new RawImage { rect = new Vector4(700, 100, 100, 100), texture = Solid(4, 4, new Color(1f, 1f, 0f)) });
         w.CreateObject("Name", canvas.Transform).AddComponent(new InputField { rect = new Vector4(100, 300, 400, 60), placeholder = "Your name…", fontSize = 28 });
         canvas.AddComponent<GuiBox>();
+        // Pictures of content/pictures, as a scene file names them: by sprite name, and as a
+        // texture whose pixels the window loads from the file of its name.
+        w.CreateObject("Badge", canvas.Transform).AddComponent(new Image { rect = new Vector4(100, 450, 100, 100), sprite = "ui/badge" });
+        w.CreateObject("Board", canvas.Transform).AddComponent(new RawImage { rect = new Vector4(300, 450, 100, 100), texture = new Texture2D(2, 2) { name = "ui/badge" } });
+    }
+
+    /// <summary>A content folder with one picture, content/pictures/ui/badge.png, all cyan.</summary>
+    public static string Content()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "window-content");
+        Directory.CreateDirectory(Path.Combine(folder, "pictures", "ui"));
+        File.WriteAllBytes(Path.Combine(folder, "pictures", "ui", "badge.png"), PngCodec.Encode(Solid(3, 3, new Color(0f, 1f, 1f))));
+        return folder;
     }
 
     /// <summary>A red cube behind a half-transparent blue quad, a green billboard, smoke and a far cube in fog.</summary>
@@ -119,7 +132,7 @@ public static class InterfaceFixture
         var cam = w.CreateObject("Camera");
         cam.Transform.Position = new Vector3(0, 1, -6);
         cam.AddComponent(new Camera { backgroundColor = new Color(0.6f, 0.6f, 0.65f) });
-        w.CreateObject("Sun").AddComponent(new Light { type = LightType.Directional });
+        w.CreateObject("Sun").AddComponent(new Light { lightType = LightType.Directional });
         w.CreateObject("Air").AddComponent(new RenderSettings { fog = true, fogMode = FogMode.Linear, fogStartDistance = 10f, fogEndDistance = 40f, fogColor = new Color(0.6f, 0.6f, 0.65f) });
 
         var cube = w.CreateObject("Cube");

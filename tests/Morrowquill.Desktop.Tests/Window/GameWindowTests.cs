@@ -155,7 +155,7 @@ public sealed class WindowInterfaceTests
     {
         Display.Get();
         var lines = new List<string>();
-        var world = new World(new WorldOptions { Scenes = new CodeSceneSource().Add("UI", InterfaceFixture.Build) });
+        var world = new World(new WorldOptions { Scenes = new CodeSceneSource().Add("UI", InterfaceFixture.Build), ContentPath = InterfaceFixture.Content() });
         world.Log.AddSink(lines.Add);
         world.LoadSceneNow("UI");
         var plain = GameWindowTests.ShotPath("interface");
@@ -192,6 +192,8 @@ public sealed class WindowInterfaceTests
         Assert.Equal(new Color(0f, 0f, 1f), At(picture, box, 1000, 150));         // GUI pass box
         Assert.Equal(new Color(1f, 0f, 1f), At(picture, box, 502, 152));         // cursor picture at the pointer
         Assert.Equal(new Color(0.2f, 0.2f, 0.2f), At(picture, box, 640, 600));    // camera background
+        Assert.Equal(new Color(0f, 1f, 1f), At(picture, box, 150, 500));          // picture by sprite name
+        Assert.Equal(new Color(0f, 1f, 1f), At(picture, box, 350, 500));          // texture named by a scene file
 
         var dim = PngCodec.Decode(File.ReadAllBytes(faded));
         Assert.Equal(new Color(0.5f, 0f, 0f), At(dim, box, 150, 120));
@@ -221,5 +223,32 @@ public sealed class WindowInterfaceTests
         var far = Screen("Far");
         var fogged = picture.GetPixel((int)far.X, (int)far.Y);
         Assert.True(fogged.r > 0.25f, $"a black cube deep in the fog should look grey, got {fogged}");
+    }
+}
+
+[Collection(WindowTests.Name)]
+public sealed class WindowSceneFileTests
+{
+    [DisplayFact]
+    public void A_scene_file_with_every_drawing_component_loads_and_draws()
+    {
+        Display.Get();
+        var lines = new List<string>();
+        var log = new Morrowquill.Host.Logging.GameLog();
+        log.AddSink(lines.Add);
+        var content = Path.Combine(AppContext.BaseDirectory, "Window", "Content");
+        var world = new World(new WorldOptions { Log = log, ContentPath = content, Scenes = new Morrowquill.Host.SceneFiles.SceneFileSource(content, log) });
+        Assert.True(world.LoadSceneNow("Lit"), string.Join("\n", lines));
+        var shot = GameWindowTests.ShotPath("scene-file");
+        Assert.Equal(0, GameWindow.Run(world, new WindowRunSettings { Frames = 30, FixedDeltaTime = 1f / 60f, ScreenshotAtEnd = shot }));
+        Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
+
+        var picture = PngCodec.Decode(File.ReadAllBytes(shot));
+        var camera = world.Physics.LiveCamera!;
+        var crate = camera.WorldToScreenPoint(world.Find("Crate").Transform.Position);
+        var c = picture.GetPixel((int)crate.X, (int)crate.Y);
+        Assert.True(c.r > c.g && c.g > c.b && c.r > 0.3f, $"expected the orange crate, got {c}");
+        Assert.True(world.Find("Embers").GetComponent<ParticleSystem>().particleCount > 0);
+        Assert.Equal(LightType.Point, world.Find("Candle").GetComponent<Light>().type);
     }
 }

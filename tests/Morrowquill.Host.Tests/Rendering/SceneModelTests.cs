@@ -49,7 +49,8 @@ public class SceneModelTests
         var template = w.CreateTemplate("Crate");
         var original = (MeshRenderer)template.AddComponent(new MeshRenderer { material = new Material { color = Color.Red } });
         var copy = w.Instantiate(template).GetComponent<MeshRenderer>();
-        copy.material.color = Color.Blue;
+        copy.color = Color.Blue; // as a scene file writes it: on the renderer, into its material
+        Assert.Equal(Color.Blue, copy.material.color);
         Assert.Equal(Color.Red, original.material.color);
         Assert.DoesNotContain(original, w.Service<RenderSystem>().Renderers);
         Assert.Contains(copy, w.Service<RenderSystem>().Renderers);
@@ -71,7 +72,7 @@ public class SceneModelTests
     public void Lights_fade_to_nothing_at_their_range_and_spots_outside_their_cone(LightType type, Vector3 point, float expected)
     {
         var w = new TestWorld().World;
-        var light = (Light)w.CreateObject("L").AddComponent(new Light { type = type, range = 10f, spotAngle = 30f });
+        var light = (Light)w.CreateObject("L").AddComponent(new Light { lightType = type, range = 10f, spotAngle = 30f });
         Assert.Equal(expected, light.Attenuation(point), 3);
     }
 
