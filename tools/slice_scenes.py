@@ -163,6 +163,8 @@ def camera(eye, target, fov, background):
           hablar="cursors/hablar", grabar="cursors/grabar", hotSpot=[3, 3], cursorMode="ForceSoftware"),
     ], [
         blocker("ColliderFungus", [PANEL_RECT[0], PANEL_RECT[1] - 60, PANEL_RECT[2], PANEL_RECT[3] + 60], fov, active=False),
+        # Up while John is held for a dialogue: the tap that moves the dialogue on reaches nothing behind it.
+        blocker("BloqueoDialogo", [0, 0, SCREEN_W, SCREEN_H], fov, active=False),
         blocker("BloqueoMochila", BAG_RECT, fov),
         blocker("BloqueoMenu", MENU_RECT, fov),
     ], pos=eye, rot=look_at(eye, target), tag="MainCamera")
@@ -291,14 +293,14 @@ def menu(text_key, choices, who=None):
     return cmd
 
 
-HOLD = {"set": {"texto": True}}
-FREE = {"set": {"texto": False}}
+HOLD = [{"set": {"texto": True}}, {"activate": "Camara/BloqueoDialogo"}]
+FREE = [{"deactivate": "Camara/BloqueoDialogo"}, {"set": {"texto": False}}]
 CLOSE_BAG = {"call": "InventarioNew/Mochila DesactivarInventory.DesactivarInv"}
 
 
 def talk(*commands):
-    """A block that holds John while its lines are shown."""
-    return [HOLD, *commands, FREE]
+    """A block that holds John, and keeps taps from reaching the scene, while its lines are shown."""
+    return [*HOLD, *commands, *FREE]
 
 
 def location_story(scene, blocks, booleans=()):
@@ -312,6 +314,7 @@ def location_story(scene, blocks, booleans=()):
                 *AMBIENCE.get(scene, []),
             ]},
             "Salida": {"message": "FadeIn", "commands": [
+                {"activate": "Camara/BloqueoDialogo"},
                 {"call": "Escena SetEscena.SetEscenaBack"},
                 {"sound": "puerta"},
                 {"fadeout": 1},
@@ -573,6 +576,17 @@ def flat_scene():
             box("BrazoL", [-0.44, 0.5, 0], [0.14, 0.34, 0.85], color="#A87622"),
             box("BrazoR", [0.44, 0.5, 0], [0.14, 0.34, 0.85], color="#A87622"),
         ], pos=[-37.6, 0, -33.9], rot=[0, 35, 0]),
+        O("Librero", kids=[
+            box("Mueble", [0, 0.9, 0], [0.4, 1.8, 1.4], color=WOOD_DARK),
+            *[box(f"Balda{i}", [-0.02, 0.35 + i * 0.45, 0], [0.38, 0.04, 1.32], color=WOOD) for i in range(4)],
+            *[box(f"Libro{i}", [-0.04, 0.5 + (i // 5) * 0.45, -0.55 + (i % 5) * 0.26], [0.28, 0.26 + (i % 3) * 0.03, 0.2],
+                  color=("#7A2E2E", "#2E4A7A", "#C8A040", "#3A6A3A", "#8A6A4A")[i % 5]) for i in range(15)],
+        ], pos=[-30.25, 0, -27.4]),
+        O("Mesita", kids=[
+            mesh("Tablero", "Cylinder", [0, 0.55, 0], [0.55, 0.03, 0.55], color=WOOD),
+            mesh("Pie", "Cylinder", [0, 0.27, 0], [0.06, 0.27, 0.06], color=WOOD_DARK),
+            mesh("Taza", "Cylinder", [0.08, 0.63, 0.05], [0.09, 0.05, 0.09], color="#E8E4DA"),
+        ], pos=[-36.3, 0, -34.6]),
         O("LamparaPie", kids=[
             mesh("Poste", "Cylinder", [0, 0.8, 0], [0.05, 0.8, 0.05], color="#2A2A2E"),
             mesh("Pantalla", "Cylinder", [0, 1.65, 0], [0.42, 0.15, 0.42], color="#F0D8B0", emission="#B08850"),
@@ -643,6 +657,8 @@ def flat_scene():
         obstacle("ObsSillon", [-37.6, 0.4, -33.9], [1.05, 0.8, 1.0], yaw=35),
         obstacle("ObsLampara", [-38.9, 0.5, -35.1], [0.45, 1, 0.45]),
         obstacle("ObsGuitarra", [-36.8, 0.5, -26.35], [0.5, 1, 0.3]),
+        obstacle("ObsLibrero", [-30.25, 0.5, -27.4], [0.45, 1, 1.45]),
+        obstacle("ObsMesita", [-36.3, 0.5, -34.6], [0.6, 1, 0.6]),
     ]
     air = [
         O("Ambiente", [C("RenderSettings", ambientLight="#3C3632")]),
@@ -685,7 +701,7 @@ def flat_story():
             say("machine_john"),
         )},
         "Cama": {"message": "mCama", "commands": [
-            HOLD,
+            *HOLD,
             say("bed"),
             menu("bed_ask", [("bed_sleep", "Dormir"), ("bed_no", "Levantarse")]),
         ]},
@@ -695,9 +711,9 @@ def flat_story():
             {"wait": 1.5},
             {"fadein": 1.5},
             say("bed_slept"),
-            FREE,
+            *FREE,
         ]},
-        "Levantarse": {"commands": [say("bed_up"), FREE]},
+        "Levantarse": {"commands": [say("bed_up"), *FREE]},
         "Guitarra": {"message": "mGuitarra", "commands": talk(say("guitar"))},
         "Ventana": {"message": "mVentana", "commands": talk(say("window"))},
         "Foto": {"message": "mFoto", "commands": talk(say("photo"))},
@@ -814,13 +830,13 @@ def lane_scene():
                         mesh("Mono", "Sphere", [0, 1.05, -0.12], [0.16, 0.16, 0.16], color="#6A5A50"),
                     ]),
                 ]),
-        hotspot("Gaviotas", "grabar", "mGaviotas", "C1_T00_M0_Gaviotas", [west - 0.4, 8.3, -29.0], [1.6, 1.4, 6.0], center=[0, 0.4, 0], kids=[
-            gull("Gaviota1", [0.1, 0, -2.2], 60), gull("Gaviota2", [-0.1, 0, -0.6], 120), gull("Gaviota3", [0.2, 0, 1.9], 80),
+        hotspot("Gaviotas", "grabar", "mGaviotas", "C1_T00_M0_Gaviotas", [east + 0.5, 7.8, -28.0], [1.6, 1.4, 5.0], center=[0, 0.4, 0], kids=[
+            gull("Gaviota1", [0.1, 0, -1.8], -60), gull("Gaviota2", [-0.1, 0, -0.3], -120), gull("Gaviota3", [0.2, 0, 1.6], -80),
         ]),
         hotspot("C1_T00_M0_Cartel", "mirar", "mCartel", "C1_T00_M0_Cartel", [east - 0.04, 1.8, -28.5], [0.1, 1.3, 1.0], kids=[
             quad("Papel", [0, 0, 0], [0.8, 1.1], rot=[0, 90, 0], texture="slice/cartel_faro"),
         ]),
-        *lamp_post("Farola", west + 0.7, -23.2, "C1_T00_M0_Farola", "mFarola"),
+        *lamp_post("Farola", east - 0.7, -26.5, "C1_T00_M0_Farola", "mFarola"),
         mesh("Cubo", "Cylinder", [east - 0.6, 0.45, -32.4], [0.6, 0.45, 0.6], color="#2E4A36"),
         box("Caja", [east - 0.6, 0.35, -23.0], [0.7, 0.7, 0.7], rot=[0, 12, 0], color=WOOD),
         box("Caja2", [east - 0.7, 0.25, -22.2], [0.5, 0.5, 0.5], rot=[0, -20, 0], color=WOOD_DARK),
@@ -831,7 +847,7 @@ def lane_scene():
     ]
     objects = [
         *location_common("C1_02"),
-        camera([-30.9, 8.8, -40.0], [-30.9, 1.0, -21.5], 54, OUTDOOR["sky"]),
+        camera([-30.9, 8.2, -38.0], [-30.9, 0.8, -20.5], 54, OUTDOOR["sky"]),
         *outdoor_air(),
         floor_surface([rect_poly(west + 0.35, -33.6, east - 0.35, 1.9)]),
         *ground, *houses, *windows, *things,
@@ -857,6 +873,7 @@ def lane_story():
         )},
         "PerroBloquea": {"message": "mPerroBloquea", "commands": talk({"sound": "ladrido"}, say("dog_block"))},
         "IrPlaza": {"message": "mIrPlaza", "commands": [
+            {"activate": "Camara/BloqueoDialogo"},
             {"call": "Escena SetEscena.SetEscenaBack"},
             {"fadeout": 1},
             {"load": "C1_03"},
@@ -871,12 +888,12 @@ def lane_story():
             say("dog_fed_3"),
         )},
         "Maria": {"message": "mMaria", "commands": [
-            HOLD,
+            *HOLD,
             say("maria_1", "maria"),
             menu("maria_ask", [("maria_pills", "MariaFarmacia"), ("maria_walk", "MariaPaseo")], "maria"),
         ]},
-        "MariaFarmacia": {"commands": [say("maria_pills_reply", "maria"), FREE]},
-        "MariaPaseo": {"commands": [say("maria_walk_reply", "maria"), FREE]},
+        "MariaFarmacia": {"commands": [say("maria_pills_reply", "maria"), *FREE]},
+        "MariaPaseo": {"commands": [say("maria_walk_reply", "maria"), *FREE]},
         "Gaviotas": {"message": "mGaviotas", "commands": talk({"sound": "gaviotas"}, say("gulls"))},
         "Farola": {"message": "mFarola", "commands": talk(say("lamp"))},
         "Cartel": {"message": "mCartel", "commands": talk(say("poster"))},
@@ -908,10 +925,8 @@ def square_scene():
     ground = [
         mesh("Suelo", "Plane", [-24, 0, -5], [4.0, 1, 3.6], texture="slice/adoquines", tiling=[20, 18],
              comps=[C("BoxCollider", size=[10, 0.02, 10], center=[0, -0.01, 0])]),
-        *[mesh(f"Bolardo{i}", "Cylinder", [-34 + i * 2.4, 0.35, 4.8], [0.3, 0.35, 0.3], color="#2A2C30") for i in range(8)],
-        *[mesh(f"BolardoEste{i}", "Cylinder", [-15.0, 0.35, -16 + i * 2.6], [0.3, 0.35, 0.3], color="#2A2C30") for i in range(8)],
-        *[quad(f"Charco{i}", [x, 0.012, z], [w, d], rot=[90, 0, 0], color="#4A5A70", renderMode="Transparent")
-          for i, (x, z, w, d) in enumerate(((-21, -4, 2.4, 1.4), (-30, -2, 1.6, 1.0), (-19, -9, 1.2, 0.8)))],
+        *[mesh(f"Bolardo{i}", "Cylinder", [-34 + i * 2.4, 0.35, 4.8], [0.3, 0.35, 0.3], color="#5A5C60") for i in range(8)],
+        *[mesh(f"BolardoEste{i}", "Cylinder", [-15.0, 0.35, -16 + i * 2.6], [0.3, 0.35, 0.3], color="#5A5C60") for i in range(8)],
         mesh("Mar", "Plane", [-10, -0.8, 30], [10, 1, 6], color="#3A4E5E", emission="#0A1218"),
     ]
     houses = [
@@ -933,7 +948,8 @@ def square_scene():
         box("PilarR", [-26.35, 1.6, -20], [0.7, 3.2, 4], texture="slice/yeso", color="#D0C0A0", collider=True),
         box("Torre", [-28, 7.6, -20], [4, 8.8, 4], texture="slice/yeso", color="#D0C0A0", tiling=[2, 4], collider=True),
         box("TorreTejado", [-28, 12.2, -20], [4.4, 0.4, 4.4], texture="slice/pizarra", tiling=[2, 2]),
-        box("FondoArco", [-28, 1.6, -23.8], [2.6, 3.2, 0.2], color="#18181C"),
+        box("FondoArco", [-28, 1.6, -23.8], [2.6, 3.2, 0.2], color="#0A0A0E", unlit=True),
+        box("TechoArco", [-28, 3.25, -21], [2.6, 0.1, 6], color="#1A1A1E"),
         light("LuzArco", [-28, 2.6, -21.5], "#FFD8A0", 0.8, 5),
         facade_window("VentanaSur1", [-33.5, 3.8, -17.98], 180), facade_window("VentanaSur2", [-20, 3.6, -17.98], 180, lit=False),
         facade_window("VentanaSur3", [-17, 3.6, -17.98], 180),
@@ -1012,12 +1028,12 @@ def square_scene():
 def square_story():
     blocks = {
         "Travis": {"message": "mTravis", "commands": [
-            HOLD,
+            *HOLD,
             say("travis_1", "travis"),
             menu("travis_ask", [("travis_father", "TravisPadre"), ("travis_news", "TravisNoticias")], "travis"),
         ]},
-        "TravisPadre": {"commands": [say("travis_father_reply", "travis"), FREE]},
-        "TravisNoticias": {"commands": [say("travis_news_reply", "travis"), say("travis_news_john"), FREE]},
+        "TravisPadre": {"commands": [say("travis_father_reply", "travis"), *FREE]},
+        "TravisNoticias": {"commands": [say("travis_news_reply", "travis"), say("travis_news_john"), *FREE]},
         "Cabina": {"message": "mCabina", "commands": talk(say("phone"), {"sound": "guardado"}, say("saved", "nadie"))},
         "Fuente": {"message": "mFuente", "commands": talk(say("fountain"))},
         "Reloj": {"message": "mReloj", "commands": talk({"sound": "campana"}, say("clock"))},
@@ -1149,7 +1165,7 @@ def pharmacy_story():
         "Campanilla": {"message": "mCampanilla", "commands": talk({"sound": "campanilla"}, say("bell"))},
         "Pagar": {"message": "mOKDatafono", "commands": [
             CLOSE_BAG,
-            HOLD,
+            *HOLD,
             {"sound": "pitido"},
             say("pay_1", "nadie"),
             say("pay_2", "quill"),

@@ -37,18 +37,27 @@ public sealed class EtiquetaInventario : Behaviour, IContentChecked
     /// <summary>One line per item: its name, a colon, then CODE=text entries separated by "|".</summary>
     public List<string> nombres = [];
 
-    private Dictionary<string, Dictionary<string, string>> _names = new(StringComparer.Ordinal);
+    private Dictionary<string, Dictionary<string, string>>? _names;
     private readonly HashSet<string> _unnamed = new(StringComparer.Ordinal);
     private int _shownSlot = -1;
     private string _shownItem = "";
 
-    protected override void Awake()
+    protected override void Awake() => Hide();
+
+    /// <summary>The names, read from <see cref="nombres"/> on first use; a bad line is logged and skipped.</summary>
+    private Dictionary<string, Dictionary<string, string>> Names
     {
-        var problems = new List<string>();
-        _names = Parse(nombres, problems);
-        foreach (var problem in problems)
-            World.Log.Error($"EtiquetaInventario on \"{GameObject.Path}\": {problem}");
-        Hide();
+        get
+        {
+            if (_names is null)
+            {
+                var problems = new List<string>();
+                _names = Parse(nombres, problems);
+                foreach (var problem in problems)
+                    World.Log.Error($"EtiquetaInventario on \"{GameObject.Path}\": {problem}");
+            }
+            return _names;
+        }
     }
 
     // Every frame: ten flag reads; the label changes only when the hovered slot or its item does.
@@ -81,7 +90,7 @@ public sealed class EtiquetaInventario : Behaviour, IContentChecked
     public string NameOf(string item, string language)
     {
         ArgumentNullException.ThrowIfNull(item);
-        if (_names.TryGetValue(item, out var byLanguage))
+        if (Names.TryGetValue(item, out var byLanguage))
         {
             if (byLanguage.TryGetValue(language, out var text) || byLanguage.TryGetValue("EN", out text))
                 return text;

@@ -61,7 +61,7 @@ public sealed class SliceScreenshotTests : IDisposable
     /// path) and returns the last frame.
     /// </summary>
     private Shot Take(string scene, string lang, string name, Action<World>? prepare = null, string? hover = null,
-        int frames = 80, Action<WindowFrame, World>? during = null, string? back = null)
+        int frames = 80, Action<WindowFrame, World>? during = null, string? back = null, bool newGame = true)
     {
         var dataDir = Path.Combine(_data, name);
         var lines = new List<string>();
@@ -69,7 +69,10 @@ public sealed class SliceScreenshotTests : IDisposable
         log.AddSink(lines.Add);
         var prefs = new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName), log);
         prefs.SetString("Idioma", lang);
-        prefs.SetInt("FromNew", 1);
+        if (newGame)
+            prefs.SetInt("FromNew", 1);
+        else
+            prefs.SetInt("C1_T00_M0_Parte2", 0);
         if (back is not null)
             prefs.SetString("EscenaBack", back);
         var content = SliceContent.Root;
@@ -132,7 +135,8 @@ public sealed class SliceScreenshotTests : IDisposable
         Display.Get();
         foreach (var (scene, hover, back) in Locations.Select(r => ((string)r[0], (string)r[1], (string?)r[2])))
         {
-            var shot = Take(scene, "EN", scene, hover: hover, back: back);
+            // A later visit (not the first morning, whose lines would cover the view).
+            var shot = Take(scene, "EN", scene, hover: hover, back: back, newGame: false);
             // A room with things in it, not a flat colour; the bag in the corner; the place's name.
             Assert.True(shot.Colours(0, 100, 1280, 580) > 60, $"{scene}: the view has too few colours");
             Assert.True(Bag(shot.Pixel(1218, 672)), $"{scene}: no bag at the bottom right ({shot.Pixel(1218, 672)})");

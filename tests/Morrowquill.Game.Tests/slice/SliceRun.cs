@@ -115,7 +115,7 @@ internal sealed class SliceRun
         for (var i = 0; i < limit; i++)
         {
             // Let waits and fades in between lines run out.
-            for (var w = 0; w < 240 && Dialogue is null && Story.RunningBlocks.Any(); w++)
+            for (var w = 0; w < 600 && Dialogue is null && Story.RunningBlocks.Any(); w++)
                 Step();
             if (Dialogue is not { IsMenu: false } line)
                 return said;
@@ -123,6 +123,24 @@ internal sealed class SliceRun
             Tap(new Vector2(640, 300));
         }
         throw new InvalidOperationException("the dialogue does not end: " + string.Join(" / ", said));
+    }
+
+    /// <summary>Taps the dialogue on until <paramref name="text"/> is the line shown; returns the lines before it.</summary>
+    public List<string> ReadUntil(string text, int limit = 40)
+    {
+        var said = new List<string>();
+        for (var i = 0; i < limit; i++)
+        {
+            for (var w = 0; w < 600 && Dialogue is null && Story.RunningBlocks.Any(); w++)
+                Step();
+            if (Dialogue is not { IsMenu: false } line)
+                break;
+            if (line.Text == text)
+                return said;
+            said.Add(line.Text);
+            Tap(new Vector2(640, 300));
+        }
+        throw new InvalidOperationException($"the line \"{text}\" never came: " + string.Join(" / ", said));
     }
 
     /// <summary>Taps the menu's choice with this text.</summary>
