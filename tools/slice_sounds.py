@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
 """Makes the sounds of the first chapter's locations, as small mono WAV files in content/sounds/:
-footsteps, doors, rain, the dog, the gulls, the bells and the beeps of the card machine.
+doors, rain, the dog, the gulls, the bells and the beeps of the card machine. (The footsteps,
+pasos.wav, belong to the characters.)
 
 Plain Python (wave, math and struct only):  python3 tools/slice_sounds.py
 The files are committed; run this again only to change them. Every sound is made from a fixed
@@ -86,15 +87,6 @@ def mixin(base, add, at, gain=1.0, rate=RATE):
     for i, s in enumerate(add):
         base[start + i] += s * gain
     return base
-
-
-def pasos():
-    """Two footsteps on stone. It starts with a short silence: the walking controller restarts the
-    clip on every frame the character stands, and that restart must not be heard."""
-    step = silence(0.12)
-    mixin(step, thump(0.1, 90, 0.65, 11), 0.12)
-    mixin(step, thump(0.1, 78, 0.65, 13), 0.44)
-    return step + silence(max(0.0, 0.76 - len(step) / RATE))
 
 
 def puerta():
@@ -200,7 +192,6 @@ def guardado():
 
 
 def main():
-    write("pasos", pasos())
     write("puerta", puerta())
     write("lluvia", lluvia(2.6, 61, 0.35, 36))
     write("lluvia_dentro", lluvia(2.6, 62, 0.08, 10))

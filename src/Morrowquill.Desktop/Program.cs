@@ -1,7 +1,8 @@
 using Morrowquill.Desktop.Cli;
 
 using var cancel = new CancellationTokenSource();
-// Ctrl+C ends a run between two frames, so the quit hooks, the preference store and the dumps are still written.
+// Ctrl+C makes the game quit at the end of the frame, so the quit hooks, the preference store and
+// the dumps are still written.
 Console.CancelKeyPress += (_, e) =>
 {
     if (cancel.IsCancellationRequested)

@@ -20,8 +20,9 @@ public sealed class Spin : Behaviour
 /// A recorded run of the real window: a lit scene of 300 shapes (a sun, three point lights
 /// and a spot light, every shape turning), drawn for a number of frames; prints the frames a
 /// second and the frame times. Run it under a display (xvfb-run on a machine without one):
-/// <c>xvfb-run -a dotnet run -c Release --project bench/Morrowquill.Bench -- window-frames [FRAMES] [TARGET_FPS] [WIDTH HEIGHT]</c>
-/// (a target of 0 runs as fast as it can, which gives the cost of a frame).
+/// <c>xvfb-run -a dotnet run -c Release --project bench/Morrowquill.Bench -- window-frames [FRAMES] [TARGET_FPS] [WIDTH HEIGHT] [SCREENSHOT.png]</c>
+/// (a target of 0 runs as fast as it can, which gives the cost of a frame; with a target the
+/// frame times include the wait for the next frame).
 /// </summary>
 public static class WindowFrames
 {
@@ -33,7 +34,9 @@ public static class WindowFrames
         var target = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 60;
         var width = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 1280;
         var height = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 720;
+        var screenshot = args.Length > 5 ? args[5] : null;
         var world = new World(new WorldOptions { Scenes = new CodeSceneSource().Add("Lit300", Build) });
+        world.Log.AddSink(line => { if (line.StartsWith("error: ", StringComparison.Ordinal)) Console.Error.WriteLine(line); });
         world.LoadSceneNow("Lit300");
         var work = new List<double>(frames);
         var intervals = new List<double>(frames);
@@ -45,6 +48,7 @@ public static class WindowFrames
             TargetFps = target,
             Width = width,
             Height = height,
+            ScreenshotAtEnd = screenshot,
             Title = "Morrowquill frame timing",
             AfterFrame = f =>
             {

@@ -53,7 +53,7 @@ internal sealed class Runner
     /// <summary>The data folder when none is given.</summary>
     internal Func<string> DefaultDataDir { get; init; } = DataFolder.Default;
 
-    /// <summary>Ends a headless run early (Ctrl+C): the run still shuts down and writes what it should.</summary>
+    /// <summary>Ends a run early (Ctrl+C): the game quits at the end of the frame, and the run still shuts down and writes what it should.</summary>
     internal CancellationToken Cancel { get; init; }
 
     /// <summary>The world of the last run, for tests.</summary>
@@ -75,12 +75,19 @@ internal sealed class Runner
             stderr.WriteLine($"Try '{Name} --help'.");
             return ExitBadArguments;
         }
-        return parsed.Invoke(new InvocationConfiguration
+        try
         {
-            Output = stdout,
-            Error = stderr,
-            EnableDefaultExceptionHandler = false,
-        });
+            return parsed.Invoke(new InvocationConfiguration
+            {
+                Output = stdout,
+                Error = stderr,
+                EnableDefaultExceptionHandler = false,
+            });
+        }
+        catch (Exception ex)
+        {
+            return Fail(stderr, ExitFailure, $"{ex.GetType().Name}: {ex.Message}");
+        }
     }
 
     // ---- a run of the game ------------------------------------------------------------------
@@ -167,6 +174,8 @@ internal sealed class Runner
             ContentPath = contentRoot,
         });
         LastWorld = world;
+        // Set from the thread that hears Ctrl+C: a flag the loop reads between frames.
+        using var interrupt = Cancel.Register(world.RequestQuit);
         var player = script is null ? null : InputScriptPlayer.Attach(world, script, ContinueDialogue);
 
         if (!scenes.Exists(options.Scene))
@@ -196,7 +205,7 @@ internal sealed class Runner
         else
         {
             // The window runs the quit hooks itself when it closes.
-            var windowExit = WindowHost.Run(world, new WindowRequest(options.Frames, options.FrameTime, Title));
+            var windowExit = WindowHost.Run(world, new WindowRequest(options.Frames, options.FrameTime, Title, options.Screenshot));
             if (windowExit != ExitFinished)
                 return Fail(stderr, ExitFailure, "the window could not be opened; see the log");
             if (player is not null)

@@ -15,7 +15,7 @@ internal sealed class RunnerCommandLine
     {
         Root = new RootCommand("Morrowquill: plays the game in a window, or runs its world headless for tests and tools.")
         {
-            Headless, Window, Scene, Frames, Dt, Input, Content, DataDir, Log, DumpPrefs, DumpObjects, Seed,
+            Headless, Window, Scene, Frames, Dt, Input, Content, DataDir, Log, DumpPrefs, DumpObjects, Seed, Screenshot,
         };
         Check = new Command("check", "Reads and checks every scene file of the content folder; exit code 3 on any mistake.")
         {
@@ -31,6 +31,8 @@ internal sealed class RunnerCommandLine
         {
             if (result.GetResult(Headless) is { Implicit: false } && result.GetResult(Window) is { Implicit: false })
                 result.AddError("--headless and --window cannot be used together");
+            if (result.GetValue(Headless) && result.GetValue(Screenshot) is not null)
+                result.AddError("--screenshot needs a window: use it with --window");
         });
     }
 
@@ -134,6 +136,13 @@ internal sealed class RunnerCommandLine
         CustomParser = r => NotEmpty(r, "--dump-objects"),
     };
 
+    public Option<string?> Screenshot { get; } = new("--screenshot")
+    {
+        Description = "In a window, at the end, writes a picture of the last frame to FILE (PNG).",
+        HelpName = "FILE",
+        CustomParser = r => NotEmpty(r, "--screenshot"),
+    };
+
     public Option<int> Seed { get; } = new("--seed")
     {
         Description = "The seed of the world's random numbers.",
@@ -156,6 +165,7 @@ internal sealed class RunnerCommandLine
         DumpPrefs = result.GetValue(DumpPrefs),
         DumpObjects = result.GetValue(DumpObjects),
         Seed = result.GetValue(Seed),
+        Screenshot = result.GetValue(Screenshot),
     };
 
     private static string NotEmpty(ArgumentResult r, string option)

@@ -44,6 +44,9 @@ internal sealed record RunnerOptions
 
     public int Seed { get; init; } = 1;
 
+    /// <summary>In a window, the PNG file the last frame is written to.</summary>
+    public string? Screenshot { get; init; }
+
     /// <summary>The frame time a headless run steps by.</summary>
     public float HeadlessFrameTime => FrameTime ?? DefaultFrameTime;
 }

@@ -13,7 +13,8 @@ internal delegate ISceneSource SceneSourceFactory(string contentRoot, GameLog lo
 /// <param name="Frames">Frames to run before closing; null runs until the window closes or the game quits.</param>
 /// <param name="FixedFrameTime">The frame time every frame steps by; null steps by real time.</param>
 /// <param name="Title">The window title.</param>
-internal sealed record WindowRequest(int? Frames, float? FixedFrameTime, string Title);
+/// <param name="Screenshot">A PNG file for a picture of the last frame, or null.</param>
+internal sealed record WindowRequest(int? Frames, float? FixedFrameTime, string Title, string? Screenshot = null);
 
 /// <summary>
 /// Plays a world in a desktop window until it closes, the game quits or the frame limit; then
@@ -42,6 +43,7 @@ internal sealed class RaylibWindowHost : IGameWindowHost
             Frames = request.Frames,
             FixedDeltaTime = request.FixedFrameTime,
             Title = request.Title,
+            ScreenshotAtEnd = request.Screenshot is null ? null : Path.GetFullPath(request.Screenshot),
         });
     }
 

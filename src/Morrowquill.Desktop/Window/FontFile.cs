@@ -24,6 +24,7 @@ public static class FontFile
     private const uint AppleTrueTypeVersion = 0x74727565; // "true"
     private const uint CollectionTag = 0x74746366; // "ttcf"
     private const uint HeadTag = 0x68656164; // "head"
+    private const uint CmapTag = 0x636D6170; // "cmap"
     private const int MaxTables = 256;
 
     /// <summary>Whether the bytes are a font collection.</summary>
@@ -90,6 +91,91 @@ public static class FontFile
             BinaryPrimitives.WriteUInt32BigEndian(output.AsSpan(headAt + 8), unchecked(0xB1B0AFBAu - Checksum(output)));
         }
         return output;
+    }
+
+    /// <summary>
+    /// The characters a single-face font has glyphs for, from its character map (the Unicode
+    /// subtables: format 12 for the full range, else format 4 for the basic plane).
+    /// </summary>
+    public static HashSet<int> Coverage(ReadOnlySpan<byte> face)
+    {
+        var cmap = CheckFace(face, 0).FirstOrDefault(t => t.Tag == CmapTag);
+        if (cmap.Tag != CmapTag || cmap.Length < 4)
+            throw new FontFormatException("the font has no character map ('cmap' table)");
+        var table = face.Slice((int)cmap.Offset, (int)cmap.Length);
+        int count = BinaryPrimitives.ReadUInt16BigEndian(table[2..]);
+        var best = -1;
+        var bestFormat = 0;
+        for (var i = 0; i < count && 4 + (8 * i) + 8 <= table.Length; i++)
+        {
+            var r = table.Slice(4 + (8 * i), 8);
+            int platform = BinaryPrimitives.ReadUInt16BigEndian(r), encoding = BinaryPrimitives.ReadUInt16BigEndian(r[2..]);
+            var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(r[4..]);
+            var unicode = platform == 0 || (platform == 3 && encoding is 1 or 10);
+            if (!unicode || offset + 2 > table.Length)
+                continue;
+            int format = BinaryPrimitives.ReadUInt16BigEndian(table[offset..]);
+            if (format == 12 || (format == 4 && bestFormat != 12))
+            {
+                best = offset;
+                bestFormat = format;
+            }
+        }
+        if (best < 0)
+            throw new FontFormatException("the font's character map has no Unicode subtable");
+        var set = new HashSet<int>();
+        var sub = table[best..];
+        if (bestFormat == 12)
+        {
+            var groups = BinaryPrimitives.ReadUInt32BigEndian(sub[12..]);
+            for (var g = 0; g < groups && 16 + (12 * g) + 12 <= sub.Length; g++)
+            {
+                var group = sub.Slice(16 + (12 * g), 12);
+                var start = BinaryPrimitives.ReadUInt32BigEndian(group);
+                var end = Math.Min(BinaryPrimitives.ReadUInt32BigEndian(group[4..]), 0x10FFFFu);
+                var glyph = BinaryPrimitives.ReadUInt32BigEndian(group[8..]);
+                for (var c = start; c <= end; c++)
+                {
+                    if (glyph + (c - start) != 0)
+                        set.Add((int)c);
+                }
+            }
+            return set;
+        }
+        int segments = BinaryPrimitives.ReadUInt16BigEndian(sub[6..]) / 2;
+        var ends = 14;
+        var starts = ends + (2 * segments) + 2;
+        var deltas = starts + (2 * segments);
+        var ranges = deltas + (2 * segments);
+        if (ranges + (2 * segments) > sub.Length)
+            throw new FontFormatException("the font's character map is cut short");
+        for (var i = 0; i < segments; i++)
+        {
+            int end = BinaryPrimitives.ReadUInt16BigEndian(sub[(ends + (2 * i))..]);
+            int start = BinaryPrimitives.ReadUInt16BigEndian(sub[(starts + (2 * i))..]);
+            int delta = BinaryPrimitives.ReadInt16BigEndian(sub[(deltas + (2 * i))..]);
+            int rangeOffset = BinaryPrimitives.ReadUInt16BigEndian(sub[(ranges + (2 * i))..]);
+            for (var c = start; c <= end && c != 0xFFFF; c++)
+            {
+                int glyph;
+                if (rangeOffset == 0)
+                {
+                    glyph = (c + delta) & 0xFFFF;
+                }
+                else
+                {
+                    var at = ranges + (2 * i) + rangeOffset + (2 * (c - start));
+                    if (at + 2 > sub.Length)
+                        continue;
+                    glyph = BinaryPrimitives.ReadUInt16BigEndian(sub[at..]);
+                    if (glyph != 0)
+                        glyph = (glyph + delta) & 0xFFFF;
+                }
+                if (glyph != 0)
+                    set.Add(c);
+            }
+        }
+        return set;
     }
 
     /// <summary>The table tags of a single-face font, in directory order (for tests and diagnostics).</summary>

@@ -24,6 +24,8 @@ internal sealed class FontLibrary : IDisposable
     private const int MaxPixels = 160;
 
     private readonly byte[]? _face;
+    private readonly HashSet<int>? _coverage;
+    private readonly GameLog _log;
     private readonly HashSet<int> _codepoints = [];
     private readonly Dictionary<int, Font> _baked = [];
     private int[] _codepointArray = [];
@@ -32,6 +34,7 @@ internal sealed class FontLibrary : IDisposable
     public FontLibrary(string? setting, GameLog log)
     {
         ArgumentNullException.ThrowIfNull(log);
+        _log = log;
         for (var c = 32; c < 127; c++)
             _codepoints.Add(c);
         var path = Locate(setting, log);
@@ -41,6 +44,7 @@ internal sealed class FontLibrary : IDisposable
             {
                 _face = FontFile.SingleFace(File.ReadAllBytes(path));
                 FontPath = path;
+                _coverage = FontFile.Coverage(_face);
             }
             catch (Exception ex) when (ex is FontFormatException or IOException or UnauthorizedAccessException)
             {
@@ -134,8 +138,12 @@ internal sealed class FontLibrary : IDisposable
             {
                 cp = text[i];
             }
-            if (cp >= 32 && _codepoints.Add(cp))
-                _dirty = true;
+            if (cp < 32 || !_codepoints.Add(cp))
+                continue;
+            _dirty = true;
+            // Drawn as an empty box otherwise: say so once per character.
+            if (_coverage is not null && !_coverage.Contains(cp) && !char.IsWhiteSpace((char)Math.Min(cp, 0xFFFF)))
+                _log.Write($"font: {Path.GetFileName(FontPath)} has no glyph for U+{cp:X4} \"{char.ConvertFromUtf32(cp)}\"");
         }
     }
 

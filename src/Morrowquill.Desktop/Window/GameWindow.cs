@@ -49,7 +49,10 @@ public sealed class WindowFrame
     /// <summary>Where the virtual screen sits in the window this frame.</summary>
     public Letterbox Letterbox { get; internal set; }
 
-    /// <summary>Seconds from the start of this frame to the start of the next one's wait (input, step, drawing, showing).</summary>
+    /// <summary>
+    /// Seconds from the start of this frame until it was shown: input, step, drawing and
+    /// showing, plus the wait for the frame rate when <see cref="WindowRunSettings.TargetFps"/> is set.
+    /// </summary>
     public double WorkSeconds { get; internal set; }
 
     /// <summary>The font file the texts are drawn with, or null for the built-in font.</summary>
@@ -93,6 +96,11 @@ public static class GameWindow
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(settings);
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            world.Log.Error($"window: cannot open a window: {problem}");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(64, settings.Width), Math.Max(64, settings.Height), settings.Title);
@@ -158,6 +166,9 @@ public static class GameWindow
                 _input.Poll(_world.Input, box);
                 var dt = _settings.FixedDeltaTime ?? Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 _world.Step(dt);
+                // F1 from the keyboard or from an input script shows or hides the debugging overlay.
+                if (_world.Input.GetKeyDown(Morrowquill.Host.Input.KeyCode.F1))
+                    _world.Service<Morrowquill.Host.Diagnostics.DebugOverlay>().Toggle();
                 _audio.Sync(_world.Service<AudioSystem>(), _world.Time.UnscaledDeltaTime);
                 DrawFrame(box, _capture.TakePending());
                 _frame.Index = index;
@@ -186,6 +197,8 @@ public static class GameWindow
             var clip = ((int)box.X, (int)box.Y, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
             Raylib.BeginScissorMode(clip.Item1, clip.Item2, clip.Item3, clip.Item4);
 
+            // The live camera's background fills the letterbox (a skybox shows as its background
+            // colour); the bars stay black.
             var render = _world.Service<RenderSystem>();
             var camera = render.LiveCamera;
             var background = camera is { clearFlags: CameraClear.SolidColor or CameraClear.Skybox } ? camera.backgroundColor : Morrowquill.Host.Rendering.Color.Black;
@@ -193,10 +206,17 @@ public static class GameWindow
             if (camera is not null)
                 _scene.Draw(render, camera, box, windowHeight, _textures);
 
-            var commands = _world.Service<Gui>().RunPass();
+            var gui = _world.Service<Gui>();
+            var commands = gui.RunPass();
+            var overlay = _world.TryService<Morrowquill.Host.Diagnostics.DebugOverlay>();
+            var showOverlay = overlay is { Visible: true };
+            if (showOverlay)
+                OverlayDrawer.AddText(overlay!, gui);
             _ui.CollectText(elements, commands);
             _ui.Begin(box);
             _ui.DrawElements(elements, (float)Raylib.GetTime());
+            if (showOverlay)
+                OverlayDrawer.DrawOutlines(overlay!, camera);
             _ui.DrawGui(commands);
             _ui.DrawFade(_world.Service<ScreenFade>());
             UiDrawer.End();

@@ -48,11 +48,14 @@ public sealed class MeshData
 /// </summary>
 public static class PrimitiveMeshes
 {
-    /// <summary>Segments around and rings from pole to pole of round shapes, fine and coarse.</summary>
-    private static readonly (int Segments, int Rings)[] Detail = [(24, 16), (12, 8)];
+    /// <summary>
+    /// Segments around and rings from pole to pole of round shapes, finest first; segments in
+    /// fours and rings in twos, so the outline touches the shape's full width on both axes.
+    /// </summary>
+    private static readonly (int Segments, int Rings)[] Detail = [(24, 16), (16, 10), (8, 6)];
 
     /// <summary>How many levels of detail the round shapes come in (0 is the finest).</summary>
-    public const int DetailLevels = 2;
+    public const int DetailLevels = 3;
 
     public static MeshData Build(PrimitiveShape shape, int detail = 0)
     {

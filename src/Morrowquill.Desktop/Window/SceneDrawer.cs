@@ -20,10 +20,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
 {
     public const int MaxLights = 8;
 
-    /// <summary>A round shape at least this many virtual pixels across is drawn with its fine mesh.</summary>
+    /// <summary>A round shape at least this many virtual pixels across is drawn with its finest mesh.</summary>
     public const float FineDetailPixels = 120f;
 
-    private readonly Dictionary<(PrimitiveShape, int), Mesh> _meshes = [];
+    /// <summary>Below this many virtual pixels across a round shape is drawn with its coarsest mesh.</summary>
+    public const float CoarseDetailPixels = 40f;
+
+    private readonly Dictionary<(PrimitiveShape, int), ShapeGeometry> _shapes = [];
+    private readonly MergedMeshPool _pool = new();
     private float _pixelsPerUnitAtOne;
     private Vector3 _cameraPosition;
     private readonly Shader _shader;
@@ -38,23 +42,25 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly Vector2[] _lightCone = new Vector2[MaxLights];
     private readonly Locations _loc;
     private readonly Dictionary<BatchKey, Batch> _batches = [];
-    private Matrix4x4[] _one = new Matrix4x4[1];
+    private readonly Batch _single = new();
 
-    /// <summary>What surfaces must share to be drawn in one call; each keeps its own transform and colour.</summary>
-    private readonly record struct BatchKey(PrimitiveShape Shape, int Detail, uint TextureId, bool Unlit, Vector3 Emission,
-        Vector2 Tiling, bool BothSides);
+    /// <summary>What surfaces must share to be drawn in one call; each keeps its own shape, transform and colour.</summary>
+    private readonly record struct BatchKey(uint TextureId, bool Unlit, Vector3 Emission, Vector2 Tiling, bool BothSides);
+
+    /// <summary>One surface to draw: its shape, its world transform in the library's axes, its colour.</summary>
+    private readonly record struct Surface(ShapeGeometry Shape, Matrix4x4 World, NativeColor Color);
 
     private sealed class Batch
     {
         public Raylib_cs.Texture2D Texture;
-        public Matrix4x4[] Instances = new Matrix4x4[16];
+        public Surface[] Items = new Surface[16];
         public int Count;
 
-        public void Add(Matrix4x4 instance)
+        public void Add(Surface item)
         {
-            if (Count == Instances.Length)
-                Array.Resize(ref Instances, Count * 2);
-            Instances[Count++] = instance;
+            if (Count == Items.Length)
+                Array.Resize(ref Items, Count * 2);
+            Items[Count++] = item;
         }
     }
 
@@ -68,16 +74,17 @@ internal sealed unsafe class SceneDrawer : IDisposable
         foreach (var shape in Enum.GetValues<PrimitiveShape>())
         {
             for (var detail = 0; detail < PrimitiveMeshes.DetailLevels; detail++)
-                _meshes[(shape, detail)] = Upload(PrimitiveMeshes.Build(shape, detail));
+                _shapes[(shape, detail)] = new ShapeGeometry(PrimitiveMeshes.Build(shape, detail));
         }
         _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         if (_shader.Id == 0)
             throw new InvalidOperationException("the lit shader did not compile");
         int L(string name) => Raylib.GetShaderLocation(_shader, name);
         _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = L("mvp");
-        // Instanced drawing: the model matrix comes per instance, as a vertex attribute.
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
+        // Surfaces arrive already in world space, each vertex with its surface's colour.
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = -1;
         _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = -1;
+        _shader.Locs[(int)ShaderLocationIndex.VertexColor] = Raylib.GetShaderLocationAttrib(_shader, "vertexColor");
         _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = L("colDiffuse");
         _shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = L("texture0");
         _loc = new Locations(L("viewPos"), L("ambient"), L("lightCount"), L("lightType"), L("lightPos"), L("lightDir"),
@@ -128,17 +135,19 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 continue;
             }
             var mesh = (MeshRenderer)renderer;
-            var (key, texture, instance) = Prepare(mesh, textures);
+            var (key, texture, surface) = Prepare(mesh, textures);
             if (!_batches.TryGetValue(key, out var b))
                 _batches[key] = b = new Batch();
             b.Texture = texture;
-            b.Add(instance);
+            b.Add(surface);
         }
-        // Opaque surfaces that look alike go in one call each: far fewer calls for the same picture.
+        // Opaque surfaces that look alike are merged into one call: a software renderer pays
+        // for every call, so a room of a few hundred objects costs a handful of calls.
+        _pool.BeginFrame();
         foreach (var (key, batch) in _batches)
         {
             if (batch.Count > 0)
-                DrawBatch(key, batch.Texture, batch.Instances, batch.Count, transparent: null);
+                DrawBatch(key, batch, transparent: false);
         }
         foreach (var ps in system.ParticleSystems)
         {
@@ -155,9 +164,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
             switch (item)
             {
                 case MeshRenderer mesh:
-                    var (key, texture, instance) = Prepare(mesh, textures);
-                    _one[0] = instance;
-                    DrawBatch(key, texture, _one, 1, mesh.material);
+                    var (key, texture, surface) = Prepare(mesh, textures);
+                    _single.Count = 0;
+                    _single.Texture = texture;
+                    _single.Add(surface);
+                    DrawBatch(key, _single, transparent: true);
                     break;
                 case SpriteRenderer sprite:
                     DrawSprite(sprite, rayCamera, textures);
@@ -229,42 +240,47 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private static float Rank(Light light, Vector3 camPos) =>
         light.type == LightType.Directional ? float.MinValue : Vector3.Distance(light.Transform.Position, camPos) - light.range;
 
-    /// <summary>
-    /// How a surface is drawn: its batch, its picture, and its instance matrix (in the
-    /// library's layout) whose unused bottom row carries the surface's colour to the shader.
-    /// </summary>
-    private (BatchKey, Raylib_cs.Texture2D, Matrix4x4) Prepare(MeshRenderer renderer, TextureCache textures)
+    /// <summary>How a surface is drawn: its batch, its picture, and its shape, transform and colour.</summary>
+    private (BatchKey, Raylib_cs.Texture2D, Surface) Prepare(MeshRenderer renderer, TextureCache textures)
     {
         var m = renderer.material;
         var texture = (m.mainTexture is { } picture ? textures.Of(picture) : null) ?? textures.White;
         var world = SpaceConversion.Transform(renderer.Transform.LocalToWorldMatrix);
         // A mirrored object turns its triangles inside out, and flat shapes are seen from both sides.
         var bothSides = world.GetDeterminant() < 0f || renderer.shape is PrimitiveShape.Plane or PrimitiveShape.Quad;
-        var key = new BatchKey(renderer.shape, DetailFor(renderer), texture.Id, m.unlit,
-            new Vector3(m.emission.r, m.emission.g, m.emission.b), m.tiling, bothSides);
-        var native = SpaceConversion.ToNative(world);
-        native.M41 = m.color.r;
-        native.M42 = m.color.g;
-        native.M43 = m.color.b;
-        native.M44 = m.color.a;
-        return (key, texture, native);
+        var key = new BatchKey(texture.Id, m.unlit, new Vector3(m.emission.r, m.emission.g, m.emission.b), m.tiling, bothSides);
+        return (key, texture, new Surface(_shapes[(renderer.shape, DetailFor(renderer))], world, ToNative(m.color)));
     }
 
-    private void DrawBatch(BatchKey key, Raylib_cs.Texture2D texture, Matrix4x4[] instances, int count, Morrowquill.Host.Rendering.Material? transparent)
+    private void DrawBatch(BatchKey key, Batch batch, bool transparent)
     {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = batch.Texture;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = NativeColor.White;
         SetInt(_loc.Unlit, key.Unlit ? 1 : 0);
         SetVec3(_loc.Emission, key.Emission);
         SetVec2(_loc.Tiling, key.Tiling);
-        SetFloat(_loc.AlphaCut, transparent is not null ? 0.004f : 0.5f);
+        SetFloat(_loc.AlphaCut, transparent ? 0.004f : 0.5f);
         if (key.BothSides)
             Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMeshInstanced(_meshes[(key.Shape, key.Detail)], _material, instances, count);
+        var chunk = _pool.Next();
+        for (var i = 0; i < batch.Count; i++)
+        {
+            ref readonly var item = ref batch.Items[i];
+            if (!chunk.Fits(item.Shape))
+            {
+                chunk.Draw(_material);
+                chunk = _pool.Next();
+            }
+            chunk.Append(item.Shape, item.World, item.Color);
+        }
+        chunk.Draw(_material);
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Fine mesh for shapes that are large on the screen, coarse for small or distant ones.</summary>
+    /// <summary>
+    /// Fine meshes for shapes that are large on the screen, coarser ones for small or distant
+    /// ones: a software renderer pays for every triangle, and a far sphere looks the same.
+    /// </summary>
     private int DetailFor(MeshRenderer renderer)
     {
         if (renderer.shape is not (PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder))
@@ -272,7 +288,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var s = Vector3.Abs(renderer.Transform.LossyScale);
         var size = MathF.Max(s.X, MathF.Max(s.Y, s.Z)) * (renderer.shape == PrimitiveShape.Sphere ? 1f : 2f);
         var distance = MathF.Max(0.01f, Vector3.Distance(renderer.Transform.Position, _cameraPosition));
-        return size / distance * _pixelsPerUnitAtOne >= FineDetailPixels ? 0 : 1;
+        var pixels = size / distance * _pixelsPerUnitAtOne;
+        return pixels >= FineDetailPixels ? 0 : pixels >= CoarseDetailPixels ? 1 : 2;
     }
 
     private static void DrawSprite(SpriteRenderer sprite, Camera3D camera, TextureCache textures)
@@ -336,26 +353,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
 
-    private static Mesh Upload(MeshData data)
-    {
-        var mesh = new Mesh(data.Positions.Count, data.Indices.Count / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocIndices();
-        data.Positions.ToArray().CopyTo(mesh.VerticesAs<Vector3>());
-        data.Normals.ToArray().CopyTo(mesh.NormalsAs<Vector3>());
-        data.TexCoords.ToArray().CopyTo(mesh.TexCoordsAs<Vector2>());
-        data.Indices.ToArray().CopyTo(mesh.IndicesAs<ushort>());
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
-    }
-
     public void Dispose()
     {
-        foreach (var mesh in _meshes.Values)
-            Raylib.UnloadMesh(mesh);
-        _meshes.Clear();
+        _pool.Dispose();
         // The material's maps are the library's; the shader is ours.
         _material.Shader = Raylib.LoadMaterialDefault().Shader;
         Raylib.UnloadShader(_shader);
@@ -370,7 +370,7 @@ internal static class LitShader
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        in mat4 instanceTransform;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
@@ -378,18 +378,11 @@ internal static class LitShader
         out vec4 fragTint;
         void main()
         {
-            // The bottom row of an affine transform is always 0 0 0 1: it carries the colour.
-            mat4 model = instanceTransform;
-            fragTint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
-            model[0][3] = 0.0;
-            model[1][3] = 0.0;
-            model[2][3] = 0.0;
-            model[3][3] = 1.0;
-            vec4 world = model * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
+            fragPosition = vertexPosition;
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
-            gl_Position = mvp * world;
+            fragNormal = vertexNormal;
+            fragTint = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 

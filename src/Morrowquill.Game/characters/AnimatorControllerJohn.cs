@@ -8,8 +8,10 @@ namespace Morrowquill.Game.Characters;
 /// Every frame writes the flowchart's boolean "encendida" to the log and, while it is true,
 /// sets the animation-controller boolean "pulsar" of <see cref="anim"/>; nothing sets it back.
 /// </summary>
-public sealed class AnimatorControllerJohn : Behaviour
+public sealed class AnimatorControllerJohn : Behaviour, IStoryMessages
 {
+    IEnumerable<(Flowchart? Flowchart, string Variable)> IStoryMessages.ReadBooleans => [(flow, "encendida")];
+
     /// <summary>The flowchart that owns "encendida".</summary>
     public Flowchart? flow;
 

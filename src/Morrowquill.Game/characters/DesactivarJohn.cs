@@ -11,8 +11,10 @@ namespace Morrowquill.Game.Characters;
 /// false, his agent stopped) and releases him while it is false. Both act on every frame, so
 /// in a scene with this behaviour only "texto" decides.
 /// </summary>
-public sealed class DesactivarJohn : Behaviour
+public sealed class DesactivarJohn : Behaviour, IStoryMessages
 {
+    IEnumerable<(Flowchart? Flowchart, string Variable)> IStoryMessages.ReadBooleans => [(flow, "texto")];
+
     /// <summary>The flowchart that owns "texto".</summary>
     public Flowchart? flow;
 

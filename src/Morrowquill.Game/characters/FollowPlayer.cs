@@ -11,8 +11,10 @@ namespace Morrowquill.Game.Characters;
 /// "follow" is true. Touching a collider tagged "Nena" clears "follow": the companion walks on
 /// to the last destination and stops updating it. <see cref="StopPlayer"/> switches its agent off.
 /// </summary>
-public sealed class FollowPlayer : Behaviour
+public sealed class FollowPlayer : Behaviour, IStoryMessages
 {
+    IEnumerable<(Flowchart? Flowchart, string Variable)> IStoryMessages.ReadBooleans => [(flow, "follow")];
+
     /// <summary>The flowchart that owns "follow".</summary>
     public Flowchart? flow;
 

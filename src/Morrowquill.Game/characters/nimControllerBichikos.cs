@@ -10,8 +10,10 @@ namespace Morrowquill.Game.Characters;
 /// time, the animation-controller boolean "1" … "5" is set. Each dance starts at most once in
 /// the life of the object; several can start in one frame.
 /// </summary>
-public sealed class nimControllerBichikos : Behaviour
+public sealed class nimControllerBichikos : Behaviour, IStoryMessages
 {
+    IEnumerable<(Flowchart? Flowchart, string Variable)> IStoryMessages.ReadBooleans => [(flow, "Baile1"), (flow, "Baile2"), (flow, "Baile3"), (flow, "Baile4"), (flow, "Baile5")];
+
     private static readonly string[] Cues = ["Baile1", "Baile2", "Baile3", "Baile4", "Baile5"];
     private static readonly string[] Dances = ["1", "2", "3", "4", "5"];
 

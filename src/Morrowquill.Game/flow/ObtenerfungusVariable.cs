@@ -9,8 +9,12 @@ namespace Morrowquill.Game.Flow;
 /// boolean "fin2" loads "C1_11" and "C1_19". The request repeats every frame while the
 /// boolean stays true; the last request of a frame wins.
 /// </summary>
-public sealed class ObtenerfungusVariable : Behaviour
+public sealed class ObtenerfungusVariable : Behaviour, IStoryMessages
 {
+    // "fin2" matters only in the two scenes that test it, so elsewhere its absence is no warning.
+    IEnumerable<(Flowchart? Flowchart, string Variable)> IStoryMessages.ReadBooleans =>
+        World.ActiveSceneName is "C1_06" or "C1_02" ? [(flow, "fin"), (flow, "fin2")] : [(flow, "fin")];
+
     /// <summary>The flowchart whose booleans "fin" and "fin2" are watched.</summary>
     public Flowchart? flow;
 

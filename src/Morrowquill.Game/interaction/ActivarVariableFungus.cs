@@ -1,11 +1,14 @@
+using Morrowquill.Host.Story;
 using Morrowquill.Game.State;
 using Morrowquill.Host.Scene;
 
 namespace Morrowquill.Game.Interaction;
 
 /// <summary>A tappable hotspot: a press on its collider tells the story and becomes the current hotspot.</summary>
-public class ActivarVariableFungus : Behaviour
+public class ActivarVariableFungus : Behaviour, IStoryMessages
 {
+    IEnumerable<string> IStoryMessages.SentMessages => [mensaje];
+
     /// <summary>The story message to broadcast.</summary>
     public string mensaje = "";
 
@@ -23,8 +26,10 @@ public class ActivarVariableFungus : Behaviour
 }
 
 /// <summary>A scene-start event: broadcasts its message and records its hotspot once, before the first frame.</summary>
-public class LanzarMensajeAwake : Behaviour
+public class LanzarMensajeAwake : Behaviour, IStoryMessages
 {
+    IEnumerable<string> IStoryMessages.SentMessages => [mensaje];
+
     public string mensaje = "";
 
     public string nombreObjeto = "";
@@ -37,8 +42,10 @@ public class LanzarMensajeAwake : Behaviour
 }
 
 /// <summary>A trigger zone that logs "Ha entrado" and broadcasts its message on every entry.</summary>
-public class OntrigerColl : Behaviour
+public class OntrigerColl : Behaviour, IStoryMessages
 {
+    IEnumerable<string> IStoryMessages.SentMessages => [mensaje];
+
     public string mensaje = "";
 
     protected override void OnTriggerEnter(Morrowquill.Host.Physics.Collider other)
@@ -49,8 +56,10 @@ public class OntrigerColl : Behaviour
 }
 
 /// <summary>A trigger zone that broadcasts its message on every entry.</summary>
-public class activarAlEnter : Behaviour
+public class activarAlEnter : Behaviour, IStoryMessages
 {
+    IEnumerable<string> IStoryMessages.SentMessages => [mensaje];
+
     public string mensaje = "";
 
     protected override void OnTriggerEnter(Morrowquill.Host.Physics.Collider other) => BroadcastFungusMessage(mensaje);

@@ -9,8 +9,10 @@ namespace Morrowquill.Game.Interaction;
 /// <see cref="varname"/> of <see cref="flow"/> is true, the item <see cref="nameObject"/> goes
 /// into the inventory and its world-state key becomes 0, so its scene object stays away.
 /// </summary>
-public sealed class AddItemInventory : Behaviour
+public sealed class AddItemInventory : Behaviour, IStoryMessages
 {
+    IEnumerable<(Flowchart? Flowchart, string Variable)> IStoryMessages.ReadBooleans => [(flow, varname)];
+
     /// <summary>The flowchart whose boolean announces the pick-up.</summary>
     public Flowchart? flow;
 

@@ -7,8 +7,10 @@ namespace Morrowquill.Game.State;
 /// Binds an object to a story boolean: hidden before the first frame, then shown exactly while
 /// the boolean <see cref="varName"/> of <see cref="flow"/> is true.
 /// </summary>
-public sealed class ActivarObject : Behaviour
+public sealed class ActivarObject : Behaviour, IStoryMessages
 {
+    IEnumerable<(Flowchart? Flowchart, string Variable)> IStoryMessages.ReadBooleans => [(flow, varName)];
+
     /// <summary>The boolean to follow.</summary>
     public string varName = "";
 

@@ -8,8 +8,10 @@ namespace Morrowquill.Game.State;
 /// hidden on the first frame the boolean <see cref="varName"/> of <see cref="flow"/> is true. It
 /// never shows it again.
 /// </summary>
-public sealed class DesactivarObjet : Behaviour
+public sealed class DesactivarObjet : Behaviour, IStoryMessages
 {
+    IEnumerable<(Flowchart? Flowchart, string Variable)> IStoryMessages.ReadBooleans => [(flow, varName)];
+
     /// <summary>The boolean to watch.</summary>
     public string varName = "";
 

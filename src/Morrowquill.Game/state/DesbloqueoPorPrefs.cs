@@ -9,8 +9,10 @@ namespace Morrowquill.Game.State;
 /// <see cref="noMensaje"/> if any was, <see cref="mensaje"/> if none was, and the hotspot is
 /// recorded under "ObjectActual".
 /// </summary>
-public sealed class DesbloqueoPorPrefs : Behaviour
+public sealed class DesbloqueoPorPrefs : Behaviour, IStoryMessages
 {
+    IEnumerable<string> IStoryMessages.SentMessages => [mensaje, noMensaje];
+
     /// <summary>How many lock keys are checked.</summary>
     public const int LockCount = 5;
 

@@ -4,8 +4,10 @@ using Morrowquill.Host.Story;
 namespace Morrowquill.Game.State;
 
 /// <summary>Keeps "Bloqueo" unlocked (:= 0) on every frame on which the story boolean "quitarBloqueo" of <see cref="flow"/> is true.</summary>
-public sealed class QuitarBloqueo : Behaviour
+public sealed class QuitarBloqueo : Behaviour, IStoryMessages
 {
+    IEnumerable<(Flowchart? Flowchart, string Variable)> IStoryMessages.ReadBooleans => [(flow, Variable)];
+
     /// <summary>The boolean watched.</summary>
     public const string Variable = "quitarBloqueo";
 

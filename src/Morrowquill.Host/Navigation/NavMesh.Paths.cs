@@ -21,8 +21,12 @@ public sealed partial class NavMesh
         RequireFinite(end, nameof(end));
         RequireGround();
         int first = FindNearest(start, -1, float.PositiveInfinity, out var from, out _);
-        int last = FindNearest(end, islands[first], float.PositiveInfinity, out var to, out float reachable);
-        FindNearest(end, -1, float.PositiveInfinity, out _, out float anywhere);
+        int last = FindNearest(end, -1, float.PositiveInfinity, out var to, out float anywhere);
+        float reachable = anywhere;
+        if (islands[last] != islands[first])
+        {
+            last = FindNearest(end, islands[first], float.PositiveInfinity, out to, out reachable);
+        }
         var status = reachable > anywhere + epsilon ? NavPathStatus.Partial : NavPathStatus.Complete;
         if (first == last)
         {

@@ -56,6 +56,7 @@ public sealed partial class NavMesh
         }
         (linkStart, links) = NavLinker.Link(this, epsilon, heightTolerance);
         islands = FindIslands();
+        grid = new SpatialGrid(boundsMin, boundsMax);
     }
 
     /// <summary>A mesh with no walkable ground.</summary>
@@ -210,43 +211,6 @@ public sealed partial class NavMesh
         double length = NavGeometry.DistanceXZ(link.A, link.B);
         double along = (((double)point.X - link.A.X) * ((double)link.B.X - link.A.X) + ((double)point.Z - link.A.Z) * ((double)link.B.Z - link.A.Z)) / Math.Max(length, 1e-12);
         return along >= -epsilon && along <= length + epsilon;
-    }
-
-    /// <summary>
-    /// The nearest point to <paramref name="point"/> on the polygons of one island (or of all,
-    /// with island -1) within <paramref name="maxDistance"/>; -1 when there is none.
-    /// </summary>
-    internal int FindNearest(Vector3 point, int island, float maxDistance, out Vector3 nearest, out float distance)
-    {
-        int best = -1;
-        float bestSquared = maxDistance * maxDistance;
-        if (float.IsPositiveInfinity(maxDistance))
-        {
-            bestSquared = float.PositiveInfinity;
-        }
-        nearest = default;
-        for (int i = 0; i < PolygonCount; i++)
-        {
-            if (island >= 0 && islands[i] != island)
-            {
-                continue;
-            }
-            var outside = Vector3.Max(Vector3.Max(boundsMin[i] - point, point - boundsMax[i]), Vector3.Zero);
-            if (outside.LengthSquared() > bestSquared)
-            {
-                continue;
-            }
-            var candidate = ClosestPoint(i, point);
-            float squared = Vector3.DistanceSquared(candidate, point);
-            if (squared <= bestSquared)
-            {
-                bestSquared = squared;
-                best = i;
-                nearest = candidate;
-            }
-        }
-        distance = best < 0 ? float.PositiveInfinity : MathF.Sqrt(bestSquared);
-        return best;
     }
 
     /// <summary>The point of a polygon nearest to p in 3D.</summary>

@@ -81,7 +81,7 @@ public sealed class NavMeshSurface : Behaviour, IWorldComponent, IContentChecked
         if (!(agentHeight >= 0f) || !float.IsFinite(agentHeight))
             check.Error($"NavMeshSurface: agentHeight must be a finite number not below 0, got {agentHeight.ToString(CultureInfo.InvariantCulture)}");
         if (walkable.Count == 0)
-            check.Warning($"{check.File}: NavMeshSurface on \"{GameObject.Path}\" declares no walkable polygons");
+            check.Warning($"NavMeshSurface on \"{GameObject.Path}\" declares no walkable polygons");
         foreach (var (polygon, label) in WorldPolygons())
         {
             try

@@ -35,6 +35,15 @@ public sealed class NavigationSystem : IWorldService
     {
         _world = world;
         world.AddPhaseHandler(FramePhase.Navigation, Step);
+        world.Service<Morrowquill.Host.Diagnostics.DebugOverlay>().WalkableOutlines.Add(Outlines);
+    }
+
+    /// <summary>The mesh's polygons as outlines, for the debugging overlay.</summary>
+    private IEnumerable<IReadOnlyList<Vector3>> Outlines()
+    {
+        var mesh = Mesh;
+        for (var i = 0; i < mesh.PolygonCount; i++)
+            yield return mesh.GetPolygon(i).ToArray();
     }
 
     /// <summary>The mesh of the scene as it stands now (built first if something changed).</summary>

@@ -35,6 +35,9 @@ internal sealed class RunnerHarness : IDisposable
 
     public FakeWindow Window { get; } = new();
 
+    /// <summary>Stands for Ctrl+C.</summary>
+    public CancellationToken Cancel { get; set; }
+
     /// <summary>Runs the runner with these arguments after the data and content folders.</summary>
     public int Run(params string[] args) => RunRaw(["--data-dir", DataDir, "--content", ContentDir, .. args]);
 
@@ -48,6 +51,7 @@ internal sealed class RunnerHarness : IDisposable
             CurrentDirectory = Root,
             ExecutableDirectory = Root,
             DefaultDataDir = () => DataDir,
+            Cancel = Cancel,
         };
         using var stdout = new StringWriter();
         using var stderr = new StringWriter();

@@ -118,6 +118,22 @@ public sealed class RunnerTests : IDisposable
         Assert.Contains("A OnApplicationQuit", _h.LogLines());
     }
 
+    [Theory]
+    [InlineData("--headless")]
+    [InlineData("--window")]
+    public void Ctrl_C_quits_at_the_end_of_the_frame_still_shuts_down_and_exits_1(string mode)
+    {
+        using var interrupt = new CancellationTokenSource();
+        interrupt.Cancel();
+        _h.Cancel = interrupt.Token;
+
+        Assert.Equal(1, _h.Run(mode, "--scene", "Hooks", "--log", _h.LogFile));
+
+        Assert.Equal("morrowquill: interrupted\n", _h.Stderr.ReplaceLineEndings("\n"));
+        Assert.True(_h.World!.QuitRequested);
+        Assert.Contains("A OnApplicationQuit", _h.LogLines());
+    }
+
     [Fact]
     public void Commands_after_the_last_frame_are_reported_as_not_played()
     {
@@ -169,6 +185,7 @@ public sealed class RunnerTests : IDisposable
         { "zero frame time", ["--headless", "--dt", "0"], 2, "morrowquill: --dt 0 must be more than 0 seconds" },
         { "frame time not a number", ["--headless", "--dt", "fast"], 2, "morrowquill: --dt \"fast\" is not a number of seconds" },
         { "both modes", ["--headless", "--window"], 2, "morrowquill: --headless and --window cannot be used together" },
+        { "screenshot without a window", ["--headless", "--screenshot", "x.png"], 2, "morrowquill: --screenshot needs a window: use it with --window" },
         { "missing value", ["--headless", "--scene"], 2, "morrowquill: Required argument missing for option: '--scene'." },
         { "missing input file", ["--headless", "--input", "nowhere.txt"], 2, "morrowquill: --input: no file \"nowhere.txt\"" },
         { "unknown scene", ["--headless", "--scene", "Nope"], 3, "morrowquill: no scene named \"Nope\" in" },

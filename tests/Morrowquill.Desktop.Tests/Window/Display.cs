@@ -50,7 +50,7 @@ public sealed partial class Display : IDisposable
         var xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb is not installed");
         for (var n = 91; n < 140; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (InUse(n))
                 continue;
             var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1600x1000x24", "-nolisten", "tcp", "-noreset" })
@@ -72,13 +72,63 @@ public sealed partial class Display : IDisposable
             }
             var name = $":{n}";
             // The native window library reads the C environment, which .NET does not update.
-            _ = setenv("DISPLAY", name, 1);
-            Environment.SetEnvironmentVariable("DISPLAY", name);
+            Set(name);
             var display = new Display(name, server);
             AppDomain.CurrentDomain.ProcessExit += (_, _) => display.Dispose();
             return display;
         }
         throw new InvalidOperationException("no free display number for Xvfb");
+    }
+
+    /// <summary>Points the process at another display (or none) until the result is disposed.</summary>
+    public static IDisposable Use(string? name)
+    {
+        var previous = Environment.GetEnvironmentVariable("DISPLAY");
+        Set(name);
+        return new Restore(() => Set(previous));
+    }
+
+    private static void Set(string? name)
+    {
+        if (name is null)
+            _ = unsetenv("DISPLAY");
+        else
+            _ = setenv("DISPLAY", name, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", name);
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int unsetenv(string name);
+
+    /// <summary>Whether display :n belongs to a live X server. A lock left by a server that was
+    /// killed names a process that is gone; Xvfb clears such a lock itself when it starts.</summary>
+    private static bool InUse(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile))
+            return File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            var text = File.ReadAllText(lockFile).Trim();
+            if (!int.TryParse(text, out var pid) || Directory.Exists($"/proc/{pid}"))
+                return true;
+            // The dead server's socket would look ready before the new server listens on it.
+            File.Delete($"/tmp/.X11-unix/X{n}");
+            return false;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     private static string? FindXvfb() =>

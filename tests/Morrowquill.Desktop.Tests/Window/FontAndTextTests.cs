@@ -128,6 +128,21 @@ public class FontFileTests
         foreach (var needed in new[] { "cmap", "glyf", "head", "hhea", "hmtx", "loca", "maxp" })
             Assert.Contains(needed, tags);
         Assert.Equal(0xB1B0AFBAu, FontFile.Checksum(face));
+
+        // It has a glyph for every character of the game's five languages.
+        var coverage = FontFile.Coverage(face);
+        var missing = Fixtures.Languages.SelectMany(l => l.Text).Where(c => !char.IsWhiteSpace(c) && !coverage.Contains(c)).ToList();
+        Assert.Empty(missing);
+        Assert.DoesNotContain(0x10FFFD, coverage);
+
+        // A character the font lacks is reported once, when a text first uses it.
+        var log = new Morrowquill.Host.Logging.GameLog();
+        var lines = new List<string>();
+        log.AddSink(lines.Add);
+        var fonts = new FontLibrary(path, log);
+        fonts.Require("Búho 猫头鹰 \U0001F989");
+        fonts.Require("\U0001F989 again");
+        Assert.Equal(["font: wqy-microhei.ttc has no glyph for U+1F989 \"\U0001F989\""], lines);
     }
 }
 

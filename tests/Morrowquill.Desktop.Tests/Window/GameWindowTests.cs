@@ -76,6 +76,43 @@ public sealed class GameWindowTests
         Assert.InRange(sky.b, 0.15f, 0.25f);
     }
 
+    public sealed class Quitter : Behaviour
+    {
+        protected override void Update()
+        {
+            if (Time.FrameCount == 3)
+                Quit();
+        }
+
+        protected override void OnApplicationQuit() => Log($"quit at frame {Time.FrameCount}");
+    }
+
+    [DisplayFact]
+    public void The_game_asking_to_quit_ends_the_run_after_its_quit_hooks()
+    {
+        Display.Get();
+        var lines = new List<string>();
+        var world = NewWorld(w => w.CreateObject("Q").AddComponent<Quitter>(), lines);
+        var frames = 0;
+        Assert.Equal(0, GameWindow.Run(world, new WindowRunSettings { Frames = 100, FixedDeltaTime = 0.02f, AfterFrame = _ => frames++ }));
+        Assert.Equal(4, frames);
+        Assert.Contains("quit at frame 4", lines);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")]
+    public void Without_a_display_the_run_says_so_and_ends_with_a_failure(string? display)
+    {
+        var lines = new List<string>();
+        var world = NewWorld(Fixtures.Shapes, lines);
+        int code;
+        using (Display.Use(display))
+            code = GameWindow.Run(world, new WindowRunSettings { Frames = 2 });
+        Assert.Equal(1, code);
+        Assert.StartsWith("error: window: cannot open a window: ", Assert.Single(lines), StringComparison.Ordinal);
+    }
+
     private static Color Rgb(Morrowquill.Host.UI.Texture2D picture, Vector2 p)
     {
         var c = picture.GetPixel((int)p.X, (int)p.Y);
@@ -113,7 +150,7 @@ public sealed class WindowTextTests
             AfterFrame = f => font = f.FontFile,
         });
         Assert.Equal(0, code);
-        Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal) || l.Contains("has no glyph", StringComparison.Ordinal));
         var picture = PngCodec.Decode(File.ReadAllBytes(shot));
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
         if (font is null)
