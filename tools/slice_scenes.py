@@ -171,46 +171,8 @@ def camera(eye, target, fov, background):
 
 
 def john(pos, yaw):
-    """John: a figure of simple parts that the animation controller swings by name."""
-    jacket = "#6B4A32"
-    jeans = "#2E3E5C"
-    skin = "#E8C2A0"
-    hair = "#4A3020"
-
-    def leg(side, x):
-        return O("Leg" + side, kids=[
-            mesh("Pierna", "Cylinder", [0, -0.44, 0], [0.17, 0.44, 0.17], color=jeans),
-            box("Zapato", [0, -0.87, 0.05], [0.16, 0.09, 0.28], color="#221A14"),
-        ], pos=[x, 0.92, 0])
-
-    def arm(side, x):
-        return O("Arm" + side, kids=[
-            mesh("Manga", "Capsule", [0, -0.29, 0], [0.13, 0.3, 0.13], color=jacket),
-            mesh("Mano", "Sphere", [0, -0.62, 0.01], [0.11, 0.11, 0.11], color=skin),
-        ], pos=[x, 0.62, 0])
-
-    body = O("Body", kids=[
-        mesh("Torso", "Capsule", [0, 0.34, 0], [0.46, 0.37, 0.3], color=jacket),
-        mesh("Bufanda", "Cylinder", [0, 0.66, 0], [0.3, 0.05, 0.26], color="#A8322A"),
-        O("Head", kids=[
-            mesh("Cara", "Sphere", [0, 0, 0], [0.25, 0.27, 0.25], color=skin),
-            mesh("Pelo", "Sphere", [0, 0.06, -0.02], [0.27, 0.2, 0.27], color=hair),
-            mesh("Barba", "Sphere", [0, -0.07, 0.05], [0.2, 0.12, 0.16], color=hair),
-            mesh("Nariz", "Sphere", [0, 0, 0.125], [0.05, 0.06, 0.05], color="#D9A888"),
-            mesh("OjoL", "Sphere", [-0.05, 0.03, 0.11], [0.035, 0.035, 0.02], color="#1A1410"),
-            mesh("OjoR", "Sphere", [0.05, 0.03, 0.11], [0.035, 0.035, 0.02], color="#1A1410"),
-        ], pos=[0, 0.86, 0]),
-        arm("L", -0.29),
-        arm("R", 0.29),
-    ], pos=[0, 0.92, 0])
-
-    return O("Player", [
-        C("NavMeshAgent", speed=3.2, acceleration=14, angularSpeed=720, radius=0.35, stoppingDistance=0.05),
-        C("Animator", parameters=["andar: bool"], states=["Idle: idle", "Walk: walk speed=1.6"],
-          transitions=["Idle -> Walk when andar", "Walk -> Idle when !andar"]),
-        C("AudioSource", clip="pasos", loop=True, volume=0.5),
-        C("Jjohncontroller2"),
-    ], [leg("L", -0.11), leg("R", 0.11), body], pos=pos, rot=[0, yaw, 0], tag="Player")
+    """John, from the characters' prefab (content/prefabs/John.yaml), where the scene puts him."""
+    return O("Player", pos=pos, rot=[0, yaw, 0], prefab="John")
 
 
 def label(name, text, rect, size, color, align="MiddleLeft", shadow=True):
