@@ -52,7 +52,7 @@ public sealed class EtiquetaInventario : Behaviour, IContentChecked
             if (_names is null)
             {
                 var problems = new List<string>();
-                _names = Parse(nombres, problems);
+                _names = Parse(nombres ?? [], problems);
                 foreach (var problem in problems)
                     World.Log.Error($"EtiquetaInventario on \"{GameObject.Path}\": {problem}");
             }
@@ -140,7 +140,7 @@ public sealed class EtiquetaInventario : Behaviour, IContentChecked
         if (etiqueta is null)
             check.Error("EtiquetaInventario.etiqueta: name the object of the Text that shows the item's name");
         var problems = new List<string>();
-        Parse(nombres, problems);
+        Parse(nombres ?? [], problems);
         foreach (var problem in problems)
             check.Error($"EtiquetaInventario.nombres: {problem}");
     }
