@@ -3,7 +3,8 @@
 
     content/scenes/Menu.yaml              the main menu: language prompt, menu, erase confirmation
     content/scenes/MenuBkES.yaml ... RS   the in-game menus, one per language
-    content/scenes/CF_00.yaml             the introduction (a placeholder location for now)
+
+(The introduction "CF_00" and the chapter locations are written by tools/slice_scenes.py.)
 
 Run it from anywhere:  python3 tools/menu_scenes.py
 The scene files are committed; change the texts or the layout here, not in the YAML.
@@ -73,14 +74,6 @@ TEXT = {
         "CN": "Esc：继续",
         "PT": "Esc: continuar",
         "RS": "Esc: продолжить",
-    },
-    "intro_title": {"ES": "Introducción", "EN": "Introduction", "CN": "序章", "PT": "Introdução", "RS": "Вступление"},
-    "intro_body": {
-        "ES": "Esta parte de la historia aún se está escribiendo.\nPulsa Esc para abrir el menú.",
-        "EN": "This part of the story is still being written.\nPress Esc to open the menu.",
-        "CN": "这部分故事仍在创作中。\n按 Esc 打开菜单。",
-        "PT": "Esta parte da história ainda está a ser escrita.\nPrima Esc para abrir o menu.",
-        "RS": "Эта часть истории ещё пишется.\nНажмите Esc, чтобы открыть меню.",
     },
 }
 
@@ -331,52 +324,6 @@ def pause_scene(lang):
     return w.text()
 
 
-# ---- the introduction (placeholder) -------------------------------------------------------------
-
-
-def intro_scene():
-    w = Writer()
-    w.add(0, "# The introduction. A placeholder location until the story of the introduction is built:")
-    w.add(0, "# a lit stage, a line in the player's language (CargaEscenaMedia), and Esc for the in-game menu.")
-    w.add(0, "# Written by tools/menu_scenes.py.")
-    w.add(0, "scene: CF_00")
-    w.add(0, "objects:")
-    obj(w, 1, "Camara", [("Camera", [("backgroundColor", q("#0B0D1A")), ("fieldOfView", 50)])],
-        position="[0, 2.2, -7]", rotation="[12, 0, 0]", tag="MainCamera")
-    obj(w, 1, "Ambiente", [("RenderSettings", [("ambientLight", q("#221E34")), ("fog", "true"), ("fogColor", q("#0B0D1A")),
-                                                 ("fogDensity", "0.06")])])
-    # Lights are point lights (the default kind): a cold moon high behind the camera, a warm lantern.
-    obj(w, 1, "Luna", [("Light", [("color", q("#C8D0F0")), ("intensity", "0.45"), ("range", "30")])], position="[-4, 8, -6]")
-    obj(w, 1, "Farol", [("Light", [("color", q("#F0B860")), ("intensity", "1.6"), ("range", "6")])],
-        position="[1.2, 1.4, 0.5]")
-    obj(w, 1, "Suelo", [("MeshRenderer", [("shape", "Plane")])], scale="[2, 1, 2]")
-    obj(w, 1, "Piedra", [("MeshRenderer", [("shape", "Cube")])],
-        position="[0, 0.75, 1.5]", scale="[1.2, 1.5, 0.5]", rotation="[0, 20, 0]")
-    obj(w, 1, "Story", [("Flowchart", [("story", "CF_00")])])
-    obj(w, 1, "Escena", [("CargarEscena", [("nombreEscena", "Menu")])])
-    obj(w, 1, "Atajo", [("KeyShortcut", [("key", "Escape"), ("onPress", ["Escena CargarEscena.CargaEscenaEsc"])])])
-    for lang in LANGS:
-        def kids(i, lang=lang):
-            label(w, i, "Titulo" + lang, TEXT["intro_title"][lang], rect(0, 40, 1280, 70), 56, INK)
-            label(w, i, "Cuerpo" + lang, TEXT["intro_body"][lang], rect(0, 118, 1280, 80), 26, INK_DIM)
-
-        obj(w, 1, "Text" + lang, children=kids)
-    return w.text()
-
-
-def intro_story():
-    return (
-        "# The introduction's story (scene CF_00), a placeholder. Written by tools/menu_scenes.py.\n"
-        "booleans: {}\n"
-        "blocks:\n"
-        "  Opening:\n"
-        "    start: true\n"
-        "    commands:\n"
-        "      # One line in the player's language; the other four are hidden.\n"
-        "      - call: Escena CargarEscena.CargaEscenaMedia\n"
-    )
-
-
 def write(path, text):
     path = os.path.normpath(path)
     os.makedirs(os.path.dirname(path), exist_ok=True)
@@ -391,8 +338,6 @@ def main():
     write(os.path.join(story, "Menu.yaml"), menu_story())
     for lang in LANGS:
         write(os.path.join(ROOT, f"MenuBk{lang}.yaml"), pause_scene(lang))
-    write(os.path.join(ROOT, "CF_00.yaml"), intro_scene())
-    write(os.path.join(story, "CF_00.yaml"), intro_story())
 
 
 if __name__ == "__main__":

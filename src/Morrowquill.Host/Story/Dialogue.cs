@@ -240,6 +240,9 @@ internal sealed class Dialogue
             fontSize = 26,
         });
         _choices = world.CreateObject("Choices", _root.Transform);
+        // Made for a sound or the music too: the box and the choices show only once a line does.
+        _panel.SetActive(false);
+        _choices.SetActive(false);
         _sound = (AudioSource)world.CreateObject("Sound", _root.Transform).AddComponent(new AudioSource());
         _music = (AudioSource)world.CreateObject("Music", _root.Transform).AddComponent(new AudioSource { loop = true });
     }

@@ -42,7 +42,7 @@ public sealed class CharacterRunTests : IDisposable
         };
         var code = runner.Execute(
             ["--headless", "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--input", input,
-             "--content", Path.Combine(Checkout, "content"), "--data-dir", Path.Combine(_root, name + "-data"),
+             "--content", CharacterContent.Root, "--data-dir", Path.Combine(_root, name + "-data"),
              "--log", log, "--dump-objects", objects], stdout, stderr);
         var dumped = File.ReadAllLines(objects).Select(l => l.Split('\t')).ToDictionary(p => p[0], p => (Vector(p[2]), Vector(p[3])));
         return new Result(code, stderr.ToString(), File.ReadAllLines(log), dumped, runner.LastWorld!);

@@ -24,16 +24,6 @@ public sealed class CharacterShotTests : IDisposable
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
-    private static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Morrowquill.slnx")))
-                return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("no source checkout above " + AppContext.BaseDirectory);
-    }
-
     [DisplayFact]
     public void Each_character_walks_where_the_floor_was_clicked_in_the_window()
     {
@@ -49,7 +39,7 @@ public sealed class CharacterShotTests : IDisposable
         var log = new GameLog();
         log.AddSink(lines.Add);
         var dataDir = Path.Combine(_data, scene);
-        var content = ContentRoot();
+        var content = CharacterContent.Root;
         var world = new World(new WorldOptions
         {
             Log = log,

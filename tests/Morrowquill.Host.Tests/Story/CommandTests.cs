@@ -62,6 +62,8 @@ public class CommandTests
         var music = s.World.FindByPath("StoryDialog/Music")!.GetComponent<AudioSource>();
         Assert.True(music is { isPlaying: true, loop: true });
         Assert.Equal(30f, music.clip!.length, 3);
+        // A sound or the music alone shows no dialogue box.
+        Assert.False(s.World.FindByPath("StoryDialog/Panel")!.ActiveInHierarchy);
 
         s.Step(3); // frames 1-3: 0.375 s of the wait
         Assert.Empty(s.Take());

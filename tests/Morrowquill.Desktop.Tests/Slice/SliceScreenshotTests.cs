@@ -1,0 +1,211 @@
+using System.Numerics;
+using System.Reflection;
+using Morrowquill.Desktop.Tests.Window;
+using Morrowquill.Desktop.Window;
+using Morrowquill.Game.Interaction;
+using Morrowquill.Host.Logging;
+using Morrowquill.Host.Physics;
+using Morrowquill.Host.Prefs;
+using Morrowquill.Host.Rendering;
+using Morrowquill.Host.Scene;
+using Morrowquill.Host.SceneFiles;
+using Morrowquill.Host.Story;
+using Morrowquill.Host.UI;
+
+namespace Morrowquill.Desktop.Tests.Slice;
+
+/// <summary>
+/// Every location of the first chapter drawn in a real window (under Xvfb when there is no
+/// display), as a player sees it: the room lit, John in it, the pointer on a hotspot showing its
+/// verb, the bag in the corner; then the open inventory with an item's name over its slot, a
+/// dialogue with a choice, the end card, and one location in each language. The pictures are
+/// kept in window-shots/ beside the test binaries to be looked at.
+/// </summary>
+[Collection(SliceRuns.Name)]
+public sealed class SliceScreenshotTests : IDisposable
+{
+    private static readonly Assembly GameAssembly = typeof(Inventory).Assembly;
+
+    private readonly string _data = Directory.CreateTempSubdirectory("mq-slice-shots-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+
+    private sealed record Shot(byte[] Rgba, int Width, List<string> Lines, World World)
+    {
+        public (int R, int G, int B) Pixel(int x, int y)
+        {
+            var i = ((y * Width) + x) * 4;
+            return (Rgba[i], Rgba[i + 1], Rgba[i + 2]);
+        }
+
+        /// <summary>How many distinct colours (to a step of 16) a rectangle of the picture holds.</summary>
+        public int Colours(int x0, int y0, int x1, int y1)
+        {
+            var seen = new HashSet<int>();
+            for (var y = y0; y < y1; y += 3)
+            {
+                for (var x = x0; x < x1; x += 3)
+                {
+                    var (r, g, b) = Pixel(x, y);
+                    seen.Add(((r >> 4) << 8) | ((g >> 4) << 4) | (b >> 4));
+                }
+            }
+            return seen.Count;
+        }
+    }
+
+    /// <summary>
+    /// Loads <paramref name="scene"/> after a new game in <paramref name="lang"/> (the save
+    /// controller writes the new-game table), lets <paramref name="prepare"/> set it up, draws it
+    /// for <paramref name="frames"/> frames with the pointer on <paramref name="hover"/> (an object
+    /// path) and returns the last frame.
+    /// </summary>
+    private Shot Take(string scene, string lang, string name, Action<World>? prepare = null, string? hover = null,
+        int frames = 80, Action<WindowFrame, World>? during = null, string? back = null, bool newGame = true)
+    {
+        var dataDir = Path.Combine(_data, name);
+        var lines = new List<string>();
+        var log = new GameLog();
+        log.AddSink(lines.Add);
+        var prefs = new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName), log);
+        prefs.SetString("Idioma", lang);
+        if (newGame)
+            prefs.SetInt("FromNew", 1);
+        else
+            prefs.SetInt("C1_T00_M0_Parte2", 0);
+        if (back is not null)
+            prefs.SetString("EscenaBack", back);
+        var content = SliceContent.Root;
+        var world = new World(new WorldOptions
+        {
+            Log = log, Prefs = prefs, Scenes = new SceneFileSource(content, log, GameAssembly), ContentPath = content, DataPath = dataDir,
+        });
+        Assert.True(world.LoadSceneNow(scene), world.LastContentError?.Message);
+        prepare?.Invoke(world);
+        var shot = GameWindowTests.ShotPath("slice-" + name);
+        Assert.Equal(0, GameWindow.Run(world, new WindowRunSettings
+        {
+            Frames = frames,
+            FixedDeltaTime = 1f / 60f,
+            ScreenshotAtEnd = shot,
+            AfterFrame = f =>
+            {
+                if (f.Index == 0)
+                    f.InjectPointer(f.Letterbox.ToWindow(hover is null ? new Vector2(640, 150) : PixelOf(world, hover)));
+                during?.Invoke(f, world);
+            },
+        }));
+        Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal) || l.StartsWith("warning: ", StringComparison.Ordinal));
+        var rgba = PngCodec.DecodeRgba(File.ReadAllBytes(shot), out var width, out var height);
+        Assert.Equal((1280, 720), (width, height));
+        return new Shot(rgba, width, lines, world);
+    }
+
+    private static Vector2 PixelOf(World world, string path)
+    {
+        var obj = world.FindByPath(path) ?? throw new InvalidOperationException($"no object {path}");
+        if (obj.FindComponent<UIElement>() is { } element)
+            return UISystem.CenterOf(element);
+        var at = world.Physics.ScreenPointOf(obj.GetComponent<Collider>());
+        Assert.True(at is { X: >= 0 and < 1280, Y: >= 0 and < 720 }, $"{path} is not on the screen ({at})");
+        return at!.Value;
+    }
+
+    private static void Give(World world, params string[] items)
+    {
+        var inventory = world.Find("Mochila").GetComponent<Inventory>();
+        foreach (var item in items)
+            inventory.AddItem(item);
+    }
+
+    private static bool Bag((int R, int G, int B) p) => p.R > 120 && p.R > p.B + 40;
+
+    public static TheoryData<string, string, string?> Locations => new()
+    {
+        // scene, the hotspot the pointer rests on, the scene the player comes from
+        { "C1_05", "Contestador", null },
+        { "C1_02", "C1_T00_M0_Maria", "C1_05" },
+        { "C1_03", "Cabina", "C1_02" },
+        { "C1_04", "C1_T10_M0_Farmaceutico", "C1_03" },
+    };
+
+    [DisplayFact]
+    public void Every_location_is_drawn_lit_with_John_the_bag_and_a_verb_cursor()
+    {
+        Display.Get();
+        foreach (var (scene, hover, back) in Locations.Select(r => ((string)r[0], (string)r[1], (string?)r[2])))
+        {
+            // A later visit (not the first morning, whose lines would cover the view).
+            var shot = Take(scene, "EN", scene, hover: hover, back: back, newGame: false);
+            // A room with things in it, not a flat colour; the bag in the corner; the place's name.
+            Assert.True(shot.Colours(0, 100, 1280, 580) > 60, $"{scene}: the view has too few colours");
+            Assert.True(Bag(shot.Pixel(1218, 672)), $"{scene}: no bag at the bottom right ({shot.Pixel(1218, 672)})");
+            Assert.Contains(shot.World.Service<UISystem>().DrawOrder().OfType<Text>(), t => t.IsShown && t.text == PlaceNames[scene]);
+            // The pointer rests on a hotspot: its verb's cursor is the one shown.
+            var verb = shot.World.FindByPath(hover)!.GetComponent<UpdateCursor>().tipo;
+            Assert.Equal("cursors/" + verb, shot.World.Service<Cursor>().Sprite?.name);
+        }
+        var intro = Take("CF_00", "EN", "CF_00", frames: 150);
+        Assert.True(intro.Colours(0, 100, 1280, 480) > 20, "the introduction has too few colours");
+        Assert.Equal("Morrowquill. A town at the end of the coast road, where the tide comes in twice a day and the rain never leaves.",
+            intro.World.Service<StoryService>().CurrentDialogue?.Text);
+    }
+
+    private static readonly Dictionary<string, string> PlaceNames = new()
+    {
+        ["C1_05"] = "John's flat", ["C1_02"] = "Lighthouse Lane", ["C1_03"] = "Clock Square", ["C1_04"] = "Quill's Pharmacy",
+    };
+
+    [DisplayFact]
+    public void The_open_bag_names_the_item_under_the_pointer_and_a_choice_is_offered_in_buttons()
+    {
+        Display.Get();
+        var bag = Take("C1_02", "EN", "bag-open", prepare: w =>
+        {
+            Give(w, "C1_T05_M0_Bocata", "C1_T03_M1_Tarjeta", "C1_T02_M0_Llaves");
+            w.Find("Mochila").GetComponent<DesactivarInventory>().ActivarInv();
+        }, hover: "InventarioNew/Panel/1", back: "C1_05");
+        Assert.Equal("Bank card", bag.World.FindByPath("InventarioNew/Panel/Cartel/Nombre")!.GetComponent<Text>().text);
+        Assert.True(bag.World.FindByPath("InventarioNew/Panel/Cartel")!.ActiveInHierarchy);
+        // Three icons on the strip, the empty slots after them.
+        Assert.NotEqual(bag.Pixel(SlotX(0), 650), bag.Pixel(SlotX(4), 650));
+
+        var choice = Take("C1_02", "EN", "choice", during: (f, w) =>
+        {
+            if (f.Index == 10)
+                w.Service<StoryService>().Broadcast("mMaria");
+            if (f.Index == 70)
+                w.Service<StoryService>().Continue();
+        }, frames: 110, back: "C1_05");
+        Assert.Equal(["Mum's pills, at the pharmacy.", "Nowhere. Just walking."], choice.World.Service<StoryService>().CurrentDialogue?.Choices);
+    }
+
+    private static int SlotX(int slot) => 150 + 34 + (slot * 92) + 42;
+
+    [DisplayFact]
+    public void The_end_card_closes_the_part_and_every_language_draws_its_texts()
+    {
+        Display.Get();
+        var end = Take("C1_04", "EN", "end-card", during: (f, w) =>
+        {
+            if (f.Index == 5)
+                w.Service<StoryService>().Broadcast("mOKDatafono");
+            if (f.Index > 10 && f.Index % 40 == 0 && w.Service<StoryService>().CurrentDialogue is not null &&
+                !w.FindByPath("TextEN/FinEN")!.ActiveInHierarchy)
+                w.Service<StoryService>().Continue();
+        }, frames: 600, back: "C1_03");
+        Assert.True(end.World.FindByPath("TextEN/FinEN")!.ActiveInHierarchy);
+        Assert.Equal("Thank you for playing. To be continued...", end.World.Service<StoryService>().CurrentDialogue?.Text);
+
+        foreach (var lang in new[] { "ES", "CN", "PT", "RS" })
+        {
+            var shot = Take("C1_03", lang, "C1_03-" + lang, during: (f, w) =>
+            {
+                if (f.Index == 70)
+                    w.Service<StoryService>().Broadcast("mTravis");
+            }, frames: 100, back: "C1_02");
+            Assert.True(shot.World.FindByPath($"Text{lang}")!.ActiveInHierarchy);
+            Assert.False(string.IsNullOrEmpty(shot.World.Service<StoryService>().CurrentDialogue?.Text));
+        }
+    }
+}

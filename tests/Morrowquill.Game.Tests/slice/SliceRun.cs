@@ -1,0 +1,172 @@
+using System.Numerics;
+using Morrowquill.Game.Interaction;
+using Morrowquill.Game.Tests.State;
+using Morrowquill.Host.Logging;
+using Morrowquill.Host.Physics;
+using Morrowquill.Host.Prefs;
+using Morrowquill.Host.Scene;
+using Morrowquill.Host.SceneFiles;
+using Morrowquill.Host.Story;
+using Morrowquill.Host.UI;
+
+namespace Morrowquill.Game.Tests.Slice;
+
+/// <summary>
+/// A headless run of the game's own content with a data folder of its own, played as a player
+/// plays it: taps on what the camera shows, taps on interface buttons, taps that move the
+/// dialogue on, and the choices of a menu.
+/// </summary>
+internal sealed class SliceRun
+{
+    public const float Dt = 1f / 60f;
+
+    public SliceRun(string dataDir, string start, Action<PreferenceStore>? prefs = null)
+    {
+        StaticState.Reset();
+        var log = new GameLog();
+        log.AddSink(Lines.Add);
+        Prefs = new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName), log);
+        prefs?.Invoke(Prefs);
+        World = new World(new WorldOptions
+        {
+            Log = log,
+            Prefs = Prefs,
+            Scenes = new SceneFileSource(ContentRoot, log, typeof(Inventory).Assembly),
+            ContentPath = ContentRoot,
+            DataPath = dataDir,
+        });
+        World.SceneLoaded += Loaded.Add;
+        Assert.True(World.LoadSceneNow(start), World.LastContentError?.Message);
+        Step();
+    }
+
+    /// <summary>The content folder of the source checkout.</summary>
+    public static string ContentRoot { get; } = FindContent();
+
+    public World World { get; }
+
+    public PreferenceStore Prefs { get; }
+
+    public List<string> Lines { get; } = [];
+
+    public List<string> Loaded { get; } = [];
+
+    public IEnumerable<string> Problems => Lines.Where(l => l.StartsWith("error: ", StringComparison.Ordinal) || l.StartsWith("warning: ", StringComparison.Ordinal));
+
+    public StoryService Story => World.Service<StoryService>();
+
+    public DialogueEntry? Dialogue => Story.CurrentDialogue;
+
+    public Inventory Inventory => World.Find("Mochila").GetComponent<Inventory>();
+
+    public GameObject John => World.FindWithTag("Player");
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+            World.Step(Dt);
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Dt) + 1);
+
+    public bool Shown(string path) => (World.FindByPath(path) ?? throw new InvalidOperationException($"no object {path}")).ActiveInHierarchy;
+
+    /// <summary>Where a player taps to reach this object: its interface element's centre, or its collider as the camera shows it.</summary>
+    public Vector2 PixelOf(string path)
+    {
+        var obj = World.FindByPath(path) ?? throw new InvalidOperationException($"no object {path}");
+        Assert.True(obj.ActiveInHierarchy, $"{path} is not shown");
+        if (obj.FindComponent<UIElement>() is { } element)
+            return UISystem.CenterOf(element);
+        var at = World.Physics.ScreenPointOf(obj.GetComponent<Collider>());
+        Assert.True(at is { X: >= 0 and < 1280, Y: >= 0 and < 720 }, $"{path} is not on the screen ({at})");
+        return at!.Value;
+    }
+
+    /// <summary>A tap, as a touch: press on one frame, release on the next, then one more frame.</summary>
+    public void Tap(Vector2 at)
+    {
+        World.Input.QueueMove(at.X, at.Y);
+        World.Input.QueueButton(true);
+        Step();
+        World.Input.QueueButton(false);
+        Step(2);
+    }
+
+    /// <summary>Taps an object; for a thing in the world, the ray there must reach that very object.</summary>
+    public void Tap(string path)
+    {
+        var at = PixelOf(path);
+        var obj = World.FindByPath(path)!;
+        if (obj.FindComponent<UIElement>() is null)
+        {
+            var camera = World.Physics.LiveCamera!;
+            Assert.True(World.Physics.Raycast(camera.ScreenPointToRay(at), out var hit, float.PositiveInfinity, PhysicsWorld.DefaultRaycastLayers),
+                $"nothing under {path}");
+            Assert.True(hit.GameObject == obj, $"the tap on {path} reaches {hit.GameObject.Path} first");
+        }
+        Tap(at);
+    }
+
+    /// <summary>Taps the screen until the story shows no more lines (a few seconds at most).</summary>
+    public List<string> ReadAll(int limit = 40)
+    {
+        var said = new List<string>();
+        for (var i = 0; i < limit; i++)
+        {
+            // Let waits and fades in between lines run out.
+            for (var w = 0; w < 600 && Dialogue is null && Story.RunningBlocks.Any(); w++)
+                Step();
+            if (Dialogue is not { IsMenu: false } line)
+                return said;
+            said.Add(line.Text);
+            Tap(new Vector2(640, 300));
+        }
+        throw new InvalidOperationException("the dialogue does not end: " + string.Join(" / ", said));
+    }
+
+    /// <summary>Taps the dialogue on until <paramref name="text"/> is the line shown; returns the lines before it.</summary>
+    public List<string> ReadUntil(string text, int limit = 40)
+    {
+        var said = new List<string>();
+        for (var i = 0; i < limit; i++)
+        {
+            for (var w = 0; w < 600 && Dialogue is null && Story.RunningBlocks.Any(); w++)
+                Step();
+            if (Dialogue is not { IsMenu: false } line)
+                break;
+            if (line.Text == text)
+                return said;
+            said.Add(line.Text);
+            Tap(new Vector2(640, 300));
+        }
+        throw new InvalidOperationException($"the line \"{text}\" never came: " + string.Join(" / ", said));
+    }
+
+    /// <summary>Taps the menu's choice with this text.</summary>
+    public void Choose(string text)
+    {
+        Assert.True(Dialogue is { IsMenu: true }, "no choice is offered");
+        var index = Dialogue!.Choices.ToList().IndexOf(text);
+        Assert.True(index >= 0, $"no choice \"{text}\" among {string.Join(", ", Dialogue.Choices)}");
+        Tap($"StoryDialog/Choices/Choice{index + 1}");
+    }
+
+    /// <summary>Opens the bag and taps slot <paramref name="slot"/>.</summary>
+    public void UseSlot(int slot)
+    {
+        Tap("InventarioNew/BotonMochila");
+        Assert.True(Shown("InventarioNew/Panel"), "the bag did not open");
+        Tap($"InventarioNew/Panel/{slot}");
+    }
+
+    private static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Morrowquill.slnx")))
+                return Path.Combine(dir.FullName, "content");
+        }
+        throw new DirectoryNotFoundException("no source checkout above " + AppContext.BaseDirectory);
+    }
+}
