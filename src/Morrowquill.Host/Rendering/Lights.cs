@@ -20,7 +20,7 @@ public enum LightType
 /// may change <see cref="intensity"/>, <see cref="range"/> and <see cref="color"/> every frame
 /// (a flickering candle), and the window draws what they hold at that frame.
 /// </summary>
-public sealed class Light : Behaviour, IWorldComponent
+public sealed class Light : RenderComponent
 {
     /// <summary>The kind of light; scene files write it as <c>lightType</c>, since <c>type</c> names the component there.</summary>
     public LightType lightType = LightType.Point;
@@ -43,19 +43,6 @@ public sealed class Light : Behaviour, IWorldComponent
     /// <summary>Full width of a spot light's cone in degrees.</summary>
     public float spotAngle = 30f;
 
-    private RenderSystem? _system;
-
-    void IWorldComponent.OnAttached(World world)
-    {
-        if (GameObject.IsTemplate)
-            return;
-        _system = world.Service<RenderSystem>();
-        _system.Register(this);
-    }
-
-    void IWorldComponent.OnLive(bool live) { }
-
-    internal override void OnRemoved() => _system?.Unregister(this);
 
     /// <summary>Whether the light shines now.</summary>
     public bool IsShining => IsActiveAndEnabled && intensity > 0f;
@@ -105,7 +92,7 @@ public enum FogMode
 /// on one object of a scene; when a scene has none, the ambient light is a soft grey and there
 /// is no fog. The camera's clear colour is on the camera.
 /// </summary>
-public sealed class RenderSettings : Behaviour, IWorldComponent
+public sealed class RenderSettings : RenderComponent
 {
     /// <summary>The ambient light used when a scene has no settings.</summary>
     public static readonly Color DefaultAmbient = new(0.35f, 0.35f, 0.38f);
@@ -124,19 +111,6 @@ public sealed class RenderSettings : Behaviour, IWorldComponent
 
     public float fogEndDistance = 300f;
 
-    private RenderSystem? _system;
-
-    void IWorldComponent.OnAttached(World world)
-    {
-        if (GameObject.IsTemplate)
-            return;
-        _system = world.Service<RenderSystem>();
-        _system.Register(this);
-    }
-
-    void IWorldComponent.OnLive(bool live) { }
-
-    internal override void OnRemoved() => _system?.Unregister(this);
 
     /// <summary>How much of the fog colour covers a surface at this distance from the camera (0 to 1).</summary>
     public float FogAmount(float distance)

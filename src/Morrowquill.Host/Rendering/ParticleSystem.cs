@@ -25,7 +25,7 @@ public struct Particle
 /// particle as a camera-facing square. Randomness is the system's own, seeded from the object,
 /// so runs repeat exactly and the world's random numbers are not disturbed.
 /// </summary>
-public sealed class ParticleSystem : Behaviour, IWorldComponent
+public sealed class ParticleSystem : RenderComponent
 {
     /// <summary>Seconds of one emission cycle.</summary>
     public float duration = 5f;
@@ -65,7 +65,6 @@ public sealed class ParticleSystem : Behaviour, IWorldComponent
     private float _cycleTime;
     private float _emitDebt;
     private Random? _random;
-    private RenderSystem? _system;
 
     /// <summary>Playing: the cycle runs (emitting, or particles still alive after Stop).</summary>
     public bool isPlaying { get; private set; }
@@ -79,18 +78,6 @@ public sealed class ParticleSystem : Behaviour, IWorldComponent
 
     /// <summary>The live particles, oldest first.</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
-
-    void IWorldComponent.OnAttached(World world)
-    {
-        if (GameObject.IsTemplate)
-            return;
-        _system = world.Service<RenderSystem>();
-        _system.Register(this);
-    }
-
-    void IWorldComponent.OnLive(bool live) { }
-
-    internal override void OnRemoved() => _system?.Unregister(this);
 
     internal override void OnCloned(Component source)
     {

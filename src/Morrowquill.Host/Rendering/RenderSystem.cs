@@ -66,19 +66,25 @@ public sealed class RenderSystem : IWorldService
         }
     }
 
-    internal void Register(Renderer r) => _renderers.Add(r);
+    internal void Register(RenderComponent c)
+    {
+        switch (c)
+        {
+            case Renderer r: _renderers.Add(r); break;
+            case Light l: _lights.Add(l); break;
+            case ParticleSystem p: _particles.Add(p); break;
+            case RenderSettings s: _settings.Add(s); break;
+        }
+    }
 
-    internal void Unregister(Renderer r) => _renderers.Remove(r);
-
-    internal void Register(Light l) => _lights.Add(l);
-
-    internal void Unregister(Light l) => _lights.Remove(l);
-
-    internal void Register(ParticleSystem p) => _particles.Add(p);
-
-    internal void Unregister(ParticleSystem p) => _particles.Remove(p);
-
-    internal void Register(RenderSettings s) => _settings.Add(s);
-
-    internal void Unregister(RenderSettings s) => _settings.Remove(s);
+    internal void Unregister(RenderComponent c)
+    {
+        switch (c)
+        {
+            case Renderer r: _renderers.Remove(r); break;
+            case Light l: _lights.Remove(l); break;
+            case ParticleSystem p: _particles.Remove(p); break;
+            case RenderSettings s: _settings.Remove(s); break;
+        }
+    }
 }

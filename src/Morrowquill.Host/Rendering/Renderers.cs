@@ -70,7 +70,7 @@ public sealed class Material
 /// Something the window draws for an object. A renderer draws while it is enabled and its
 /// object is active in the hierarchy.
 /// </summary>
-public abstract class Renderer : Behaviour, IWorldComponent
+public abstract class Renderer : RenderComponent
 {
     /// <summary>This renderer's own material; code changes its look through it.</summary>
     public Material material = new();
@@ -117,19 +117,6 @@ public abstract class Renderer : Behaviour, IWorldComponent
     /// <summary>Drawn in the transparent pass after every opaque surface, far to near.</summary>
     public bool IsTransparent => material.IsTransparent;
 
-    private RenderSystem? _system;
-
-    void IWorldComponent.OnAttached(World world)
-    {
-        if (GameObject.IsTemplate)
-            return;
-        _system = world.Service<RenderSystem>();
-        _system.Register(this);
-    }
-
-    void IWorldComponent.OnLive(bool live) { }
-
-    internal override void OnRemoved() => _system?.Unregister(this);
 
     internal override void OnCloned(Component source)
     {
