@@ -21,7 +21,7 @@ public enum NavMeshObstacleShape
 /// transform draws and collides). The mesh follows it: moving it, switching it off or
 /// destroying it builds the mesh again at the next navigation step.
 /// </summary>
-public sealed class NavMeshObstacle : Behaviour, IWorldComponent, IContentChecked
+public sealed class NavMeshObstacle : NavigationComponent, IContentChecked
 {
     public NavMeshObstacleShape shape = NavMeshObstacleShape.Box;
 
@@ -37,31 +37,8 @@ public sealed class NavMeshObstacle : Behaviour, IWorldComponent, IContentChecke
     /// <summary>Capsule: full height, scaled by the object's y scale.</summary>
     public float height = 2f;
 
-    private NavigationSystem? _system;
     private Matrix4x4 _placed;
     private (NavMeshObstacleShape, Vector3, Vector3, float, float) _settings;
-
-    void IWorldComponent.OnAttached(World world)
-    {
-        if (!GameObject.IsTemplate)
-            _system = world.Service<NavigationSystem>();
-    }
-
-    void IWorldComponent.OnLive(bool live)
-    {
-        if (live)
-            _system?.Register(this);
-        else
-            _system?.Unregister(this);
-    }
-
-    internal override void OnRemoved() => _system?.Unregister(this);
-
-    internal override void ResetForCopy()
-    {
-        base.ResetForCopy();
-        _system = null;
-    }
 
     internal void Snapshot()
     {

@@ -16,7 +16,7 @@ namespace Morrowquill.Host.Navigation;
 /// drop, a floor that ends without a wall) is drawn that far in. Polygons join where their
 /// edges meet at the same height; see docs/characters.md for the whole model.
 /// </remarks>
-public sealed class NavMeshSurface : Behaviour, IWorldComponent, IContentChecked
+public sealed class NavMeshSurface : NavigationComponent, IContentChecked
 {
     /// <summary>Walkable polygons, each at least three points [x, y, z] in order around it.</summary>
     public List<List<Vector3>> walkable = [];
@@ -27,30 +27,7 @@ public sealed class NavMeshSurface : Behaviour, IWorldComponent, IContentChecked
     /// <summary>An obstacle blocks ground up to this far below its bottom (a table top, a low beam).</summary>
     public float agentHeight = 2f;
 
-    private NavigationSystem? _system;
     private Matrix4x4 _placed;
-
-    void IWorldComponent.OnAttached(World world)
-    {
-        if (!GameObject.IsTemplate)
-            _system = world.Service<NavigationSystem>();
-    }
-
-    void IWorldComponent.OnLive(bool live)
-    {
-        if (live)
-            _system?.Register(this);
-        else
-            _system?.Unregister(this);
-    }
-
-    internal override void OnRemoved() => _system?.Unregister(this);
-
-    internal override void ResetForCopy()
-    {
-        base.ResetForCopy();
-        _system = null;
-    }
 
     /// <summary>The polygons in world space, labelled by object path and index for error messages.</summary>
     internal IEnumerable<(Vector3[] Polygon, string Label)> WorldPolygons()

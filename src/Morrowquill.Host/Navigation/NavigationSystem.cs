@@ -75,23 +75,39 @@ public sealed class NavigationSystem : IWorldService
     /// a surface's polygon list edited in place).</summary>
     public void Rebuild() => _dirty = true;
 
-    internal void Register(NavMeshSurface surface)
+    internal void Register(NavigationComponent component)
+    {
+        if (component is NavMeshSurface surface)
+            Register(surface);
+        else if (component is NavMeshObstacle obstacle)
+            Register(obstacle);
+    }
+
+    internal void Unregister(NavigationComponent component)
+    {
+        if (component is NavMeshSurface surface)
+            Unregister(surface);
+        else if (component is NavMeshObstacle obstacle)
+            Unregister(obstacle);
+    }
+
+    private void Register(NavMeshSurface surface)
     {
         if (!_surfaces.Contains(surface))
             _surfaces.Add(surface);
         _dirty = true;
     }
 
-    internal void Unregister(NavMeshSurface surface) => _dirty |= _surfaces.Remove(surface);
+    private void Unregister(NavMeshSurface surface) => _dirty |= _surfaces.Remove(surface);
 
-    internal void Register(NavMeshObstacle obstacle)
+    private void Register(NavMeshObstacle obstacle)
     {
         if (!_obstacles.Contains(obstacle))
             _obstacles.Add(obstacle);
         _dirty = true;
     }
 
-    internal void Unregister(NavMeshObstacle obstacle) => _dirty |= _obstacles.Remove(obstacle);
+    private void Unregister(NavMeshObstacle obstacle) => _dirty |= _obstacles.Remove(obstacle);
 
     internal void Register(NavMeshAgent agent)
     {
