@@ -236,7 +236,8 @@ internal sealed class DeviceAudioOutput : IAudioOutput
     /// <summary>The device when one opens, else the silent output with one log line saying so.</summary>
     public static IAudioOutput Open(GameLog log)
     {
-        Raylib.InitAudioDevice();
+        using (NativeStderr.Silenced())
+            Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
             return new DeviceAudioOutput(log);
         log.Write("audio: no sound device; sounds play silently");
