@@ -64,7 +64,7 @@ internal sealed class ObjectNode
 
     public Vector3 Scale { get; set; } = Vector3.One;
 
-    public List<ComponentSpec> Components { get; } = [];
+    public List<ComponentNode> Components { get; } = [];
 
     public List<ObjectNode> Children { get; } = [];
 
@@ -74,7 +74,7 @@ internal sealed class ObjectNode
 }
 
 /// <summary>One component entry: its type, place and the members the file sets, in file order.</summary>
-internal sealed class ComponentSpec(ComponentInfo info, string file, int line, Scope scope)
+internal sealed class ComponentNode(ComponentInfo info, string file, int line, Scope scope)
 {
     public ComponentInfo Info { get; } = info;
 
@@ -87,7 +87,7 @@ internal sealed class ComponentSpec(ComponentInfo info, string file, int line, S
     public List<Assignment> Assignments { get; } = [];
 }
 
-internal readonly record struct Assignment(MemberSlot Member, ValueSpec Value, int Line);
+internal readonly record struct Assignment(MemberSlot Member, ValueNode Value, int Line);
 
 /// <summary>What one build of a plan has made so far.</summary>
 internal sealed class BuildContext
@@ -124,22 +124,22 @@ internal sealed class BuildContext
 
 /// <summary>A checked value from a file; <see cref="Create"/> makes the runtime value for one build,
 /// so lists, events and textures are never shared between two loads of a scene.</summary>
-internal abstract class ValueSpec
+internal abstract class ValueNode
 {
     public abstract object? Create(BuildContext ctx);
 }
 
 /// <summary>An immutable value (number, text, vector, colour, enum, operation, picture, sound).</summary>
-internal sealed class ConstSpec(object? value) : ValueSpec
+internal sealed class ConstNode(object? value) : ValueNode
 {
-    public static readonly ConstSpec Null = new(null);
+    public static readonly ConstNode Null = new(null);
 
     public object? Value { get; } = value;
 
     public override object? Create(BuildContext ctx) => Value;
 }
 
-internal sealed class ArraySpec(Type elementType, ValueSpec[] items) : ValueSpec
+internal sealed class ArrayNode(Type elementType, ValueNode[] items) : ValueNode
 {
     public override object? Create(BuildContext ctx)
     {
@@ -150,7 +150,7 @@ internal sealed class ArraySpec(Type elementType, ValueSpec[] items) : ValueSpec
     }
 }
 
-internal sealed class Array2DSpec(Type elementType, int rows, int columns, ValueSpec[] items) : ValueSpec
+internal sealed class Array2DSpec(Type elementType, int rows, int columns, ValueNode[] items) : ValueNode
 {
     public override object? Create(BuildContext ctx)
     {
@@ -164,7 +164,7 @@ internal sealed class Array2DSpec(Type elementType, int rows, int columns, Value
     }
 }
 
-internal sealed class ListSpec(Type listType, ValueSpec[] items) : ValueSpec
+internal sealed class ListNode(Type listType, ValueNode[] items) : ValueNode
 {
     public override object? Create(BuildContext ctx)
     {
@@ -175,7 +175,7 @@ internal sealed class ListSpec(Type listType, ValueSpec[] items) : ValueSpec
     }
 }
 
-internal sealed class UIEventSpec(Operation[] operations) : ValueSpec
+internal sealed class UIEventNode(Operation[] operations) : ValueNode
 {
     public override object? Create(BuildContext ctx)
     {
@@ -185,21 +185,21 @@ internal sealed class UIEventSpec(Operation[] operations) : ValueSpec
     }
 }
 
-internal sealed class TextureSpec(string name, int width, int height) : ValueSpec
+internal sealed class TextureNode(string name, int width, int height) : ValueNode
 {
     public override object? Create(BuildContext ctx) => new Texture2D(width, height) { name = name };
 }
 
 /// <summary>A <c>prefab: NAME</c> value: a template built once per load for the fields that name it.</summary>
-internal sealed class TemplateSpec(ObjectNode root) : ValueSpec
+internal sealed class TemplateNode(ObjectNode root) : ValueNode
 {
     public override object? Create(BuildContext ctx) => ctx.Template(root);
 }
 
 /// <summary>A path to an object (or a component on it, found by the field's type).</summary>
-internal sealed class ReferenceSpec : ValueSpec
+internal sealed class ReferenceNode : ValueNode
 {
-    public ReferenceSpec(string path, Type targetType, string where, string file, int line, Scope scope)
+    public ReferenceNode(string path, Type targetType, string where, string file, int line, Scope scope)
     {
         Path = path;
         TargetType = targetType;

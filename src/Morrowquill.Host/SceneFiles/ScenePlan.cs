@@ -45,7 +45,7 @@ internal sealed class ScenePlan : IScenePlan
     {
         ArgumentNullException.ThrowIfNull(world);
         var ctx = new BuildContext(world, _nodeCount, checkOnly);
-        var made = new List<(ComponentSpec Spec, Component Component)>(_nodeCount * 2);
+        var made = new List<(ComponentNode Written, Component Component)>(_nodeCount * 2);
         var inactive = new List<GameObject>();
         ctx.TemplateBuilder = root => Create(ctx, root, null, made, inactive);
         foreach (var root in _roots)
@@ -53,9 +53,9 @@ internal sealed class ScenePlan : IScenePlan
         foreach (var template in _templates)
             ctx.Template(template);
 
-        foreach (var (spec, component) in made)
+        foreach (var (written, component) in made)
         {
-            foreach (var a in spec.Assignments)
+            foreach (var a in written.Assignments)
             {
                 try
                 {
@@ -63,7 +63,7 @@ internal sealed class ScenePlan : IScenePlan
                 }
                 catch (Exception ex)
                 {
-                    ctx.Errors.Add($"{spec.File}:{a.Line}: {spec.Info.Name}.{a.Member.Name}: {Describe(ex)}");
+                    ctx.Errors.Add($"{written.File}:{a.Line}: {written.Info.Name}.{a.Member.Name}: {Describe(ex)}");
                 }
             }
         }
@@ -71,25 +71,25 @@ internal sealed class ScenePlan : IScenePlan
             obj.SetActive(false);
 
         CheckOperations(ctx);
-        foreach (var (spec, component) in made)
+        foreach (var (written, component) in made)
         {
             if (component is not IContentChecked checkedComponent)
                 continue;
-            var where = $"{spec.File}:{spec.Line}";
+            var where = $"{written.File}:{written.Line}";
             try
             {
-                checkedComponent.CheckContent(new ContentCheck(world, spec.File, spec.Line, ctx.Errors, p => _log.Warning($"{where}: {p}")));
+                checkedComponent.CheckContent(new ContentCheck(world, written.File, written.Line, ctx.Errors, p => _log.Warning($"{where}: {p}")));
             }
             catch (Exception ex)
             {
-                ctx.Errors.Add($"{where}: {spec.Info.Name}: its content check failed: {Describe(ex)}");
+                ctx.Errors.Add($"{where}: {written.Info.Name}: its content check failed: {Describe(ex)}");
             }
         }
         if (ctx.Errors.Count > 0)
             throw new ContentException(string.Join("\n", SortByPlace(ctx.Errors)));
     }
 
-    private GameObject Create(BuildContext ctx, ObjectNode node, GameObject? parent, List<(ComponentSpec, Component)> made, List<GameObject> inactive)
+    private GameObject Create(BuildContext ctx, ObjectNode node, GameObject? parent, List<(ComponentNode, Component)> made, List<GameObject> inactive)
     {
         var world = ctx.World;
         GameObject obj;
@@ -114,17 +114,17 @@ internal sealed class ScenePlan : IScenePlan
         t.LocalRotation = node.Rotation;
         t.LocalScale = node.Scale;
         ctx.Objects[node.Index] = obj;
-        foreach (var spec in node.Components)
+        foreach (var written in node.Components)
         {
             try
             {
-                var component = spec.Info.Create();
+                var component = written.Info.Create();
                 obj.AddComponent(component);
-                made.Add((spec, component));
+                made.Add((written, component));
             }
             catch (Exception ex)
             {
-                ctx.Errors.Add($"{spec.File}:{spec.Line}: {spec.Info.Name} cannot be created: {Describe(ex)}");
+                ctx.Errors.Add($"{written.File}:{written.Line}: {written.Info.Name} cannot be created: {Describe(ex)}");
             }
         }
         if (!node.Active)

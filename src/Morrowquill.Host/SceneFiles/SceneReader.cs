@@ -56,7 +56,7 @@ internal sealed class SceneReader
 
     private readonly SceneFileSource _source;
     private readonly ErrorList _errors;
-    private readonly List<ReferenceSpec> _references = [];
+    private readonly List<ReferenceNode> _references = [];
     private readonly Dictionary<string, ObjectNode?> _templates = new(StringComparer.Ordinal);
     private readonly List<string> _prefabChain = [];
     private readonly HashSet<string> _templatesInProgress = new(StringComparer.Ordinal);
@@ -157,7 +157,7 @@ internal sealed class SceneReader
         }
     }
 
-    private ObjectNode? Resolve(ReferenceSpec r)
+    private ObjectNode? Resolve(ReferenceNode r)
     {
         var parts = r.Path.Split('/');
         if (parts.Any(p => p.Length == 0))
@@ -448,7 +448,7 @@ internal sealed class SceneReader
                 node.Broken = true;
                 continue;
             }
-            var spec = new ComponentSpec(info, file, entry.Line, scope);
+            var written = new ComponentNode(info, file, entry.Line, scope);
             foreach (var (key, fieldValue) in entry.Entries)
             {
                 if (key.Value == "type")
@@ -470,65 +470,65 @@ internal sealed class SceneReader
                 }
                 var v = ReadValue(member.Type, fieldValue, where, file, scope, node.Template);
                 if (v is not null)
-                    spec.Assignments.Add(new Assignment(member, v, key.Line));
+                    written.Assignments.Add(new Assignment(member, v, key.Line));
             }
-            node.Components.Add(spec);
+            node.Components.Add(written);
         }
     }
 
     // ---- values -----------------------------------------------------------------------------
 
-    private ValueSpec? Fail(string file, YNode node, string where, string expected)
+    private ValueNode? Fail(string file, YNode node, string where, string expected)
     {
         Error(file, node.Line, $"{where}: expected {expected}, got {node.Describe()}");
         return null;
     }
 
-    private ValueSpec? ReadValue(Type type, YNode node, string where, string file, Scope scope, bool template)
+    private ValueNode? ReadValue(Type type, YNode node, string where, string file, Scope scope, bool template)
     {
         if (type == typeof(string))
         {
             return node is YScalar s
-                ? new ConstSpec(s.Value)
+                ? new ConstNode(s.Value)
                 : Fail(file, node, where, "a text");
         }
         if (type == typeof(bool))
-            return ReadBool(node) is { } b ? new ConstSpec(b) : Fail(file, node, where, "true or false");
+            return ReadBool(node) is { } b ? new ConstNode(b) : Fail(file, node, where, "true or false");
         if (type == typeof(float) || type == typeof(double))
         {
             if (ReadNumber(node) is not { } d || type == typeof(float) && Math.Abs(d) > float.MaxValue)
                 return Fail(file, node, where, "a number");
-            return type == typeof(float) ? new ConstSpec((float)d) : new ConstSpec(d);
+            return type == typeof(float) ? new ConstNode((float)d) : new ConstNode(d);
         }
         if (IntegerRange(type) is { } range)
         {
             if (node is YScalar i && long.TryParse(i.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var whole)
                 && whole >= range.Min && whole <= range.Max)
-                return new ConstSpec(Convert.ChangeType(whole, type, CultureInfo.InvariantCulture));
+                return new ConstNode(Convert.ChangeType(whole, type, CultureInfo.InvariantCulture));
             return Fail(file, node, where, type == typeof(int) || type == typeof(long) ? "a whole number" : $"a whole number from {range.Min} to {range.Max}");
         }
         if (type.IsEnum)
             return ReadEnum(type, node, where, file);
         if (type == typeof(Vector2))
-            return ReadVector(node, 2, where, file) is { } v2 ? new ConstSpec(new Vector2(v2[0], v2[1])) : null;
+            return ReadVector(node, 2, where, file) is { } v2 ? new ConstNode(new Vector2(v2[0], v2[1])) : null;
         if (type == typeof(Vector3))
-            return ReadVector(node, 3, where, file) is { } v3 ? new ConstSpec(new Vector3(v3[0], v3[1], v3[2])) : null;
+            return ReadVector(node, 3, where, file) is { } v3 ? new ConstNode(new Vector3(v3[0], v3[1], v3[2])) : null;
         if (type == typeof(Vector4))
-            return ReadVector(node, 4, where, file) is { } v4 ? new ConstSpec(new Vector4(v4[0], v4[1], v4[2], v4[3])) : null;
+            return ReadVector(node, 4, where, file) is { } v4 ? new ConstNode(new Vector4(v4[0], v4[1], v4[2], v4[3])) : null;
         if (type == typeof(Quaternion))
-            return ReadVector(node, 3, where, file, "Euler angles") is { } e ? new ConstSpec(MathUtil.FromEuler(new Vector3(e[0], e[1], e[2]))) : null;
+            return ReadVector(node, 3, where, file, "Euler angles") is { } e ? new ConstNode(MathUtil.FromEuler(new Vector3(e[0], e[1], e[2]))) : null;
         if (type == typeof(Color))
             return ReadColor(node, where, file);
         if (Nullable.GetUnderlyingType(type) is { } inner)
-            return node is YScalar { IsNull: true } ? ConstSpec.Null : ReadValue(inner, node, where, file, scope, template);
+            return node is YScalar { IsNull: true } ? ConstNode.Null : ReadValue(inner, node, where, file, scope, template);
         if (type == typeof(Operation))
-            return ReadOperation(node, where, file, template) is { } op ? new ConstSpec(op) : node is YScalar { IsNull: true } ? ConstSpec.Null : null;
+            return ReadOperation(node, where, file, template) is { } op ? new ConstNode(op) : node is YScalar { IsNull: true } ? ConstNode.Null : null;
         if (type == typeof(UIEvent))
             return ReadEvent(node, where, file, template);
         if (type == typeof(GameObject) || typeof(Component).IsAssignableFrom(type))
             return ReadReference(type, node, where, file, scope);
         if (type == typeof(Sprite))
-            return ReadAsset(node, where, file, picture: true) is { } sp ? new ConstSpec(new Sprite(sp.Name, sp.Path)) : NullOrError(node);
+            return ReadAsset(node, where, file, picture: true) is { } sp ? new ConstNode(new Sprite(sp.Name, sp.Path)) : NullOrError(node);
         if (type == typeof(Texture2D))
             return ReadTexture(node, where, file);
         if (type == typeof(AudioClip))
@@ -538,13 +538,13 @@ internal sealed class SceneReader
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var items = ReadItems(type.GetGenericArguments()[0], node, where, file, scope, template);
-            return items is null ? null : new ListSpec(type, items);
+            return items is null ? null : new ListNode(type, items);
         }
         Error(file, node.Line, $"{where}: a field of type {TypeName(type)} cannot be set from a scene file");
         return null;
     }
 
-    private static ConstSpec? NullOrError(YNode node) => node is YScalar { IsNull: true } ? ConstSpec.Null : null;
+    private static ConstNode? NullOrError(YNode node) => node is YScalar { IsNull: true } ? ConstNode.Null : null;
 
     private static (long Min, long Max)? IntegerRange(Type type)
     {
@@ -598,7 +598,7 @@ internal sealed class SceneReader
         return values;
     }
 
-    private ValueSpec? ReadColor(YNode node, string where, string file)
+    private ValueNode? ReadColor(YNode node, string where, string file)
     {
         const string Expected = "a colour: [r, g, b] or [r, g, b, a] from 0 to 1, or \"#RRGGBB\" / \"#RRGGBBAA\"";
         if (node is YScalar s && s.Value.StartsWith('#'))
@@ -608,7 +608,7 @@ internal sealed class SceneReader
             {
                 if (hex.Length == 6)
                     rgba = (rgba << 8) | 0xFF;
-                return new ConstSpec(new Color(((rgba >> 24) & 0xFF) / 255f, ((rgba >> 16) & 0xFF) / 255f, ((rgba >> 8) & 0xFF) / 255f, (rgba & 0xFF) / 255f));
+                return new ConstNode(new Color(((rgba >> 24) & 0xFF) / 255f, ((rgba >> 16) & 0xFF) / 255f, ((rgba >> 8) & 0xFF) / 255f, (rgba & 0xFF) / 255f));
             }
             return Fail(file, node, where, Expected);
         }
@@ -626,17 +626,17 @@ internal sealed class SceneReader
             }
             c[i] = (float)d;
         }
-        return new ConstSpec(new Color(c[0], c[1], c[2], c[3]));
+        return new ConstNode(new Color(c[0], c[1], c[2], c[3]));
     }
 
-    private ConstSpec? ReadEnum(Type type, YNode node, string where, string file)
+    private ConstNode? ReadEnum(Type type, YNode node, string where, string file)
     {
         var names = Enum.GetNames(type);
         if (node is YScalar { IsNull: false } s)
         {
             var parts = type.IsDefined(typeof(FlagsAttribute), false) ? s.Value.Split(',', StringSplitOptions.TrimEntries) : [s.Value];
             if (parts.All(p => names.Contains(p, StringComparer.Ordinal)))
-                return new ConstSpec(Enum.Parse(type, string.Join(", ", parts), ignoreCase: false));
+                return new ConstNode(Enum.Parse(type, string.Join(", ", parts), ignoreCase: false));
         }
         Error(file, node.Line, $"{where}: {node.Describe()} is not a {type.Name} ({string.Join(", ", names)})");
         return null;
@@ -664,10 +664,10 @@ internal sealed class SceneReader
         }
     }
 
-    private ValueSpec? ReadEvent(YNode node, string where, string file, bool template)
+    private ValueNode? ReadEvent(YNode node, string where, string file, bool template)
     {
         if (node is YScalar { IsNull: true })
-            return new UIEventSpec([]);
+            return new UIEventNode([]);
         if (node is not YSequence seq)
             return Fail(file, node, where, "a list of operations \"OBJECT Component.Method\"");
         var ops = new List<Operation>();
@@ -685,25 +685,25 @@ internal sealed class SceneReader
             else
                 ok = false;
         }
-        return ok ? new UIEventSpec([.. ops]) : null;
+        return ok ? new UIEventNode([.. ops]) : null;
     }
 
-    private ValueSpec? ReadReference(Type type, YNode node, string where, string file, Scope scope)
+    private ValueNode? ReadReference(Type type, YNode node, string where, string file, Scope scope)
     {
         if (node is YMapping map && type == typeof(GameObject))
         {
             if (map.Entries.Count != 1 || map.Get("prefab") is not YScalar { IsNull: false } name)
                 return Fail(file, node, where, "an object's path or \"prefab: NAME\"");
             var root = ReadTemplate(name.Value, name.Line, file);
-            return root is null ? null : new TemplateSpec(root);
+            return root is null ? null : new TemplateNode(root);
         }
         if (node is not YScalar s)
             return Fail(file, node, where, type == typeof(GameObject) ? "an object's path or \"prefab: NAME\"" : "an object's path");
         if (s.IsNull)
-            return ConstSpec.Null;
+            return ConstNode.Null;
         if (s.Value == "/")
             return Fail(file, node, where, "an object's path");
-        var reference = new ReferenceSpec(s.Value, type, where, file, s.Line, scope);
+        var reference = new ReferenceNode(s.Value, type, where, file, s.Line, scope);
         _references.Add(reference);
         return reference;
     }
@@ -727,7 +727,7 @@ internal sealed class SceneReader
         return (s.Value, path);
     }
 
-    private ValueSpec? ReadTexture(YNode node, string where, string file)
+    private ValueNode? ReadTexture(YNode node, string where, string file)
     {
         if (ReadAsset(node, where, file, picture: true) is not { } asset)
             return NullOrError(node);
@@ -736,10 +736,10 @@ internal sealed class SceneReader
             Error(file, node.Line, $"{where}: picture \"{asset.Name}\": {problem}");
             return null;
         }
-        return new TextureSpec(asset.Name, size.Width, size.Height);
+        return new TextureNode(asset.Name, size.Width, size.Height);
     }
 
-    private ConstSpec? ReadSound(YNode node, string where, string file)
+    private ConstNode? ReadSound(YNode node, string where, string file)
     {
         if (ReadAsset(node, where, file, picture: false) is not { } asset)
             return NullOrError(node);
@@ -748,16 +748,16 @@ internal sealed class SceneReader
             Error(file, node.Line, $"{where}: sound \"{asset.Name}\": {problem}");
             return null;
         }
-        return new ConstSpec(new AudioClip(asset.Name, asset.Path, length));
+        return new ConstNode(new AudioClip(asset.Name, asset.Path, length));
     }
 
-    private ValueSpec? ReadArray(Type type, YNode node, string where, string file, Scope scope, bool template)
+    private ValueNode? ReadArray(Type type, YNode node, string where, string file, Scope scope, bool template)
     {
         var element = type.GetElementType()!;
         if (type.GetArrayRank() == 1)
         {
             var items = ReadItems(element, node, where, file, scope, template);
-            return items is null ? null : new ArraySpec(element, items);
+            return items is null ? null : new ArrayNode(element, items);
         }
         if (type.GetArrayRank() != 2)
         {
@@ -767,7 +767,7 @@ internal sealed class SceneReader
         if (node is not YSequence rows)
             return Fail(file, node, where, "a list of rows, each a list of the same length");
         var columns = rows.Items.Count == 0 ? 0 : rows.Items[0] is YSequence first ? first.Items.Count : -1;
-        var cells = new List<ValueSpec>();
+        var cells = new List<ValueNode>();
         var ok = true;
         foreach (var row in rows.Items)
         {
@@ -786,14 +786,14 @@ internal sealed class SceneReader
         return ok ? new Array2DSpec(element, rows.Items.Count, Math.Max(columns, 0), [.. cells]) : null;
     }
 
-    private ValueSpec[]? ReadItems(Type element, YNode node, string where, string file, Scope scope, bool template)
+    private ValueNode[]? ReadItems(Type element, YNode node, string where, string file, Scope scope, bool template)
     {
         if (node is not YSequence seq)
         {
             Fail(file, node, where, $"a list of {TypeName(element)}");
             return null;
         }
-        var items = new ValueSpec[seq.Items.Count];
+        var items = new ValueNode[seq.Items.Count];
         var ok = true;
         for (var i = 0; i < items.Length; i++)
         {
