@@ -1,3 +1,4 @@
+using Morrowquill.Game.State;
 using Morrowquill.Host.Animation;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.Story;
@@ -21,7 +22,7 @@ public sealed class AnimatorControllerJohn : Behaviour, IStoryMessages
     // Every frame: one boolean read and one log line.
     protected override void Update()
     {
-        var story = flow is { IsDestroyed: false } f ? f : throw new InvalidOperationException("AnimatorControllerJohn.flow names no flowchart");
+        var story = ContentFields.Flow(flow, this);
         var encendida = story.GetBooleanVariable("encendida");
         Log(encendida);
         if (encendida)

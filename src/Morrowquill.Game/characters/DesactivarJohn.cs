@@ -1,3 +1,4 @@
+using Morrowquill.Game.State;
 using Morrowquill.Host.Animation;
 using Morrowquill.Host.Navigation;
 using Morrowquill.Host.Scene;
@@ -25,7 +26,7 @@ public sealed class DesactivarJohn : Behaviour, IStoryMessages
     protected override void Start()
     {
         john = FindWithTag(PlayerTag);
-        player = FindWithTag(PlayerTag).FindComponent<NavMeshAgent>();
+        player = john.FindComponent<NavMeshAgent>();
     }
 
     // Every frame: one boolean and three writes; the components are found on John's object,
@@ -46,5 +47,5 @@ public sealed class DesactivarJohn : Behaviour, IStoryMessages
         }
     }
 
-    private Flowchart Flow() => flow is { IsDestroyed: false } f ? f : throw new InvalidOperationException("DesactivarJohn.flow names no flowchart");
+    private Flowchart Flow() => ContentFields.Flow(flow, this);
 }

@@ -1,3 +1,4 @@
+using Morrowquill.Game.State;
 using Morrowquill.Host.Navigation;
 using Morrowquill.Host.Physics;
 using Morrowquill.Host.Scene;
@@ -48,5 +49,5 @@ public sealed class FollowPlayer : Behaviour, IStoryMessages
     /// <summary>Switches the companion's agent off, so it no longer moves.</summary>
     public void StopPlayer() => Need(nav, this).Enabled = false;
 
-    private Flowchart Flow() => flow is { IsDestroyed: false } f ? f : throw new InvalidOperationException("FollowPlayer.flow names no flowchart");
+    private Flowchart Flow() => ContentFields.Flow(flow, this);
 }

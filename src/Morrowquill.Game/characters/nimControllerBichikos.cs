@@ -1,3 +1,4 @@
+using Morrowquill.Game.State;
 using Morrowquill.Host.Animation;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.Story;
@@ -41,7 +42,7 @@ public sealed class nimControllerBichikos : Behaviour, IStoryMessages
     // Every frame: five boolean reads, in order.
     protected override void Update()
     {
-        var story = flow is { IsDestroyed: false } f ? f : throw new InvalidOperationException("nimControllerBichikos.flow names no flowchart");
+        var story = ContentFields.Flow(flow, this);
         Dance(story, 0, ref b1);
         Dance(story, 1, ref b2);
         Dance(story, 2, ref b3);

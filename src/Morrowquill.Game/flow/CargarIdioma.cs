@@ -1,3 +1,4 @@
+using Morrowquill.Game.State;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.Story;
 
@@ -32,7 +33,5 @@ public sealed class CargarIdioma : Behaviour
         }
     }
 
-    private Flowchart Flow() => flow is { IsDestroyed: false }
-        ? flow
-        : throw new InvalidOperationException("CargarIdioma.flow names no flowchart");
+    private Flowchart Flow() => ContentFields.Flow(flow, this);
 }

@@ -1,3 +1,4 @@
+using Morrowquill.Game.State;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.Story;
 
@@ -24,8 +25,7 @@ public sealed class ObtenerfungusVariable : Behaviour, IStoryMessages
     // Runs every frame: reads two booleans and the scene name, nothing more.
     protected override void Update()
     {
-        if (flow is null || flow.IsDestroyed)
-            throw new InvalidOperationException("ObtenerfungusVariable.flow names no flowchart");
+        var flow = ContentFields.Flow(this.flow, this);
         // The three tests are independent: with "fin" and "fin2" both true in "C1_06", the
         // second request is the one that comes up.
         if (flow.GetBooleanVariable("fin"))
