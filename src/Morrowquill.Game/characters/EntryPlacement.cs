@@ -1,3 +1,4 @@
+using Morrowquill.Game.State;
 using System.Numerics;
 using Morrowquill.Host.Scene;
 
@@ -10,9 +11,6 @@ namespace Morrowquill.Game.Characters;
 /// </summary>
 internal static class EntryPlacement
 {
-    /// <summary>The preference string naming the scene the player came from.</summary>
-    public const string EscenaBack = "EscenaBack";
-
     /// <summary>
     /// One row: the previous scenes it answers to, the current scene (null: any), the local
     /// position and the turn in degrees about the vertical axis (null: none).
@@ -82,7 +80,7 @@ internal static class EntryPlacement
     public static void Place(Component character, IReadOnlyList<Row> table)
     {
         var world = character.World;
-        var back = world.Prefs.GetString(EscenaBack, "");
+        var back = world.Prefs.GetString(PrefKeys.EscenaBack, "");
         var current = world.ActiveSceneName;
         world.Log.Write("Escena back " + back);
         world.Log.Write("Escena actual " + current);

@@ -1,3 +1,4 @@
+using Morrowquill.Game.State;
 using System.Numerics;
 using Morrowquill.Host.Animation;
 using Morrowquill.Host.Navigation;
@@ -48,8 +49,8 @@ public sealed class PositionPlayer : Behaviour
     public void NuevaPostion()
     {
         Controller().Enabled = false;
-        Log("Escena" + Prefs.GetString(EntryPlacement.EscenaBack, ""));
-        var back = Prefs.GetString(EntryPlacement.EscenaBack, "");
+        Log("Escena" + Prefs.GetString(PrefKeys.EscenaBack, ""));
+        var back = Prefs.GetString(PrefKeys.EscenaBack, "");
         if (back == Escena1)
         {
             Log("holaaaa");

@@ -1,3 +1,4 @@
+using Morrowquill.Game.State;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.Timing;
 
@@ -40,10 +41,10 @@ public sealed class CargarEscena : Behaviour
     /// <summary>New game that keeps the language ("" when none was stored); loads no scene.</summary>
     public void DeletePrefs()
     {
-        var lang = Prefs.GetString(Idiomas.Key, "");
+        var lang = Prefs.GetString(PrefKeys.Idioma, "");
         Prefs.DeleteAll();
-        Prefs.SetString(Idiomas.Key, lang);
-        Prefs.SetInt(FlowKeys.FromNew, 1);
+        Prefs.SetString(PrefKeys.Idioma, lang);
+        Prefs.SetInt(PrefKeys.FromNew, 1);
     }
 
     public void DeletePrefsES() => NewGameIn(Idiomas.ES);
@@ -59,15 +60,15 @@ public sealed class CargarEscena : Behaviour
     private void NewGameIn(string lang)
     {
         Prefs.DeleteAll();
-        Prefs.SetInt(FlowKeys.FromNew, 1);
-        Prefs.SetString(Idiomas.Key, lang);
+        Prefs.SetInt(PrefKeys.FromNew, 1);
+        Prefs.SetString(PrefKeys.Idioma, lang);
     }
 
     /// <summary>New game that forgets the language, then the delayed load of <see cref="nombreEscena"/>.</summary>
     public void CargarEscenaconDelay()
     {
         Prefs.DeleteAll();
-        Prefs.SetInt(FlowKeys.FromNew, 1);
+        Prefs.SetInt(PrefKeys.FromNew, 1);
         StartCoroutine(LateStart(DelayedLoadSeconds));
     }
 
@@ -78,7 +79,7 @@ public sealed class CargarEscena : Behaviour
 
     public void CargaEscenaContinuarES()
     {
-        Prefs.SetString(Idiomas.Key, Idiomas.ES);
+        Prefs.SetString(PrefKeys.Idioma, Idiomas.ES);
         Continuar(FlowKeys.FirstScene);
     }
 
@@ -94,16 +95,16 @@ public sealed class CargarEscena : Behaviour
 
     private void ContinuarIn(string lang)
     {
-        Prefs.SetString(Idiomas.Key, lang);
+        Prefs.SetString(PrefKeys.Idioma, lang);
         Continuar(FlowKeys.MenuScene);
     }
 
     private void Continuar(string escenaBack)
     {
-        Prefs.SetString(FlowKeys.EscenaBack, escenaBack);
-        nombreEscena = Prefs.GetString(FlowKeys.EscenaActual, FlowKeys.FirstScene);
+        Prefs.SetString(PrefKeys.EscenaBack, escenaBack);
+        nombreEscena = Prefs.GetString(PrefKeys.EscenaActual, FlowKeys.FirstScene);
         Log("Nivel: " + nombreEscena);
-        Prefs.SetInt(FlowKeys.FromCont, 1);
+        Prefs.SetInt(PrefKeys.FromCont, 1);
         StartCoroutine(LateStart(DelayedLoadSeconds));
     }
 
@@ -135,7 +136,7 @@ public sealed class CargarEscena : Behaviour
     /// <summary>Loads the in-game menu of the chosen language (English when none is stored).</summary>
     public void CargaEscenaEsc()
     {
-        var lang = Prefs.GetString(Idiomas.Key, "");
+        var lang = Prefs.GetString(PrefKeys.Idioma, "");
         if (lang.Length == 0)
             lang = Idiomas.EN;
         if (Idiomas.IsKnown(lang))
@@ -144,22 +145,22 @@ public sealed class CargarEscena : Behaviour
 
     // ---- language buttons ------------------------------------------------------------------
 
-    public void SetIdiomaES() => Prefs.SetString(Idiomas.Key, Idiomas.ES);
+    public void SetIdiomaES() => Prefs.SetString(PrefKeys.Idioma, Idiomas.ES);
 
-    public void SetIdiomaEN() => Prefs.SetString(Idiomas.Key, Idiomas.EN);
+    public void SetIdiomaEN() => Prefs.SetString(PrefKeys.Idioma, Idiomas.EN);
 
-    public void SetIdiomaPT() => Prefs.SetString(Idiomas.Key, Idiomas.PT);
+    public void SetIdiomaPT() => Prefs.SetString(PrefKeys.Idioma, Idiomas.PT);
 
-    public void SetIdiomaCN() => Prefs.SetString(Idiomas.Key, Idiomas.CN);
+    public void SetIdiomaCN() => Prefs.SetString(PrefKeys.Idioma, Idiomas.CN);
 
-    public void SetIdiomaRS() => Prefs.SetString(Idiomas.Key, Idiomas.RS);
+    public void SetIdiomaRS() => Prefs.SetString(PrefKeys.Idioma, Idiomas.RS);
 
     // ---- localised object sets ---------------------------------------------------------------
 
     /// <summary>Keeps the text object of the chosen language ("TextEN" … "TextRS"); nothing without one.</summary>
     public void CargaEscenaMedia()
     {
-        var lang = Prefs.GetString(Idiomas.Key, "");
+        var lang = Prefs.GetString(PrefKeys.Idioma, "");
         Log("Idioma: " + lang);
         KeepOnly("Text", lang);
     }
@@ -168,8 +169,8 @@ public sealed class CargarEscena : Behaviour
     /// "Continue2" + code while the last save point is the introduction and "Continue" + code after.</summary>
     public void CargaEscenaMenu()
     {
-        var lang = Prefs.GetString(Idiomas.Key, "");
-        var scene = Prefs.GetString(FlowKeys.EscenaActual, FlowKeys.FirstScene);
+        var lang = Prefs.GetString(PrefKeys.Idioma, "");
+        var scene = Prefs.GetString(PrefKeys.EscenaActual, FlowKeys.FirstScene);
         Log("nombre escena " + scene);
         if (!Idiomas.IsKnown(lang))
             return;
@@ -177,14 +178,14 @@ public sealed class CargarEscena : Behaviour
         Find((scene == FlowKeys.FirstScene ? "Continue" : "Continue2") + lang).SetActive(false);
     }
 
-    public void CargaEscenaDibujarKetchup() => KeepOnly("Dibuja", Prefs.GetString(Idiomas.Key, Idiomas.EN));
+    public void CargaEscenaDibujarKetchup() => KeepOnly("Dibuja", Prefs.GetString(PrefKeys.Idioma, Idiomas.EN));
 
-    public void CargaEscenaMensajeFelix() => KeepOnly("Mensaje", Prefs.GetString(Idiomas.Key, Idiomas.EN));
+    public void CargaEscenaMensajeFelix() => KeepOnly("Mensaje", Prefs.GetString(PrefKeys.Idioma, Idiomas.EN));
 
     /// <summary>Travis's book: a Spanish, an English and one shared collider for the other languages.</summary>
     public void CargaLibroTravis()
     {
-        var lang = Prefs.GetString(Idiomas.Key, Idiomas.EN);
+        var lang = Prefs.GetString(PrefKeys.Idioma, Idiomas.EN);
         Log("idioma travis " + lang);
         switch (lang)
         {
@@ -209,7 +210,7 @@ public sealed class CargarEscena : Behaviour
     /// <summary>Laura's book: a Spanish and an English collider, none for the other languages.</summary>
     public void CargaLibroLaura()
     {
-        var lang = Prefs.GetString(Idiomas.Key, Idiomas.EN);
+        var lang = Prefs.GetString(PrefKeys.Idioma, Idiomas.EN);
         switch (lang)
         {
             case Idiomas.ES:
@@ -230,7 +231,7 @@ public sealed class CargarEscena : Behaviour
     /// <summary>Hides the graves' collider in the languages the graves' writing is not in.</summary>
     public void CargaTumbas()
     {
-        var lang = Prefs.GetString(Idiomas.Key, Idiomas.EN);
+        var lang = Prefs.GetString(PrefKeys.Idioma, Idiomas.EN);
         if (lang is Idiomas.CN or Idiomas.PT or Idiomas.RS)
             Find("TumbasColl").SetActive(false);
     }

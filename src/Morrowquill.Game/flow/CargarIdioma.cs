@@ -18,7 +18,7 @@ public sealed class CargarIdioma : Behaviour
 
     protected override void Start()
     {
-        idioma = Prefs.GetString(Idiomas.Key, "00");
+        idioma = Prefs.GetString(PrefKeys.Idioma, "00");
         // An empty but present "Idioma" (a new game before any language was chosen) counts as
         // chosen: only the missing key brings the prompt back.
         if (idioma == "00")

@@ -1,3 +1,4 @@
+using Morrowquill.Game.State;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.UI;
 
@@ -17,11 +18,11 @@ public sealed class CargarTexto : Behaviour
 
     protected override void Awake()
     {
-        var lang = Prefs.GetString(Idiomas.Key, "");
+        var lang = Prefs.GetString(PrefKeys.Idioma, "");
         if (lang.Length == 0)
             lang = Idiomas.EN;
         final = Idiomas.ClosingFormula(lang);
-        var mensaje = Prefs.GetString(FlowKeys.MensajeTony, "");
+        var mensaje = Prefs.GetString(PrefKeys.MensajeTony, "");
         Log("mensaje" + mensaje);
         if (texto is null || texto.IsDestroyed)
             throw new InvalidOperationException("CargarTexto.texto names no text");

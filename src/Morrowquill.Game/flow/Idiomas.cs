@@ -1,14 +1,10 @@
 namespace Morrowquill.Game.Flow;
 
 /// <summary>
-/// The five languages of the game, their codes under the preference string "Idioma", and the
-/// preference keys the menu and the scene flow share.
+/// The five languages of the game and their codes under the preference string "Idioma".
 /// </summary>
 internal static class Idiomas
 {
-    /// <summary>The preference string that holds the chosen language code.</summary>
-    public const string Key = "Idioma";
-
     public const string ES = "ES";
     public const string EN = "EN";
     public const string CN = "CN";
@@ -32,24 +28,9 @@ internal static class Idiomas
     };
 }
 
-/// <summary>Bookkeeping keys of the preference store that the scene flow reads and writes.</summary>
+/// <summary>The scenes the scene flow names itself (its preference keys are in <c>PrefKeys</c>).</summary>
 internal static class FlowKeys
 {
-    /// <summary>Start flag: a new game was started from the menu.</summary>
-    public const string FromNew = "FromNew";
-
-    /// <summary>Start flag: continue was chosen in the menu.</summary>
-    public const string FromCont = "FromCont";
-
-    /// <summary>The scene of the last save point.</summary>
-    public const string EscenaActual = "Escena_Actual";
-
-    /// <summary>The scene the player comes from.</summary>
-    public const string EscenaBack = "EscenaBack";
-
-    /// <summary>The letter the player typed.</summary>
-    public const string MensajeTony = "MensajeTony";
-
     /// <summary>The introduction: the first scene of a new game and the default save point.</summary>
     public const string FirstScene = "CF_00";
 

@@ -1,3 +1,4 @@
+using Morrowquill.Game.State;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.UI;
 
@@ -14,6 +15,6 @@ public sealed class MensajeTony : Behaviour
     {
         if (input is null || input.IsDestroyed)
             throw new InvalidOperationException("MensajeTony.input names no text field");
-        Prefs.SetString(FlowKeys.MensajeTony, input.text);
+        Prefs.SetString(PrefKeys.MensajeTony, input.text);
     }
 }

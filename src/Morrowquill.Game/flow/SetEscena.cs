@@ -1,3 +1,4 @@
+using Morrowquill.Game.State;
 using Morrowquill.Host.Scene;
 
 namespace Morrowquill.Game.Flow;
@@ -12,5 +13,5 @@ public sealed class SetEscena : Behaviour
     public string EscenaBack = "";
 
     /// <summary>Writes <see cref="EscenaBack"/> under "EscenaBack".</summary>
-    public void SetEscenaBack() => Prefs.SetString(FlowKeys.EscenaBack, EscenaBack);
+    public void SetEscenaBack() => Prefs.SetString(PrefKeys.EscenaBack, EscenaBack);
 }
