@@ -31,13 +31,7 @@ internal sealed class RaylibWindowHost : IGameWindowHost
 {
     public int Run(World world, WindowRequest request)
     {
-        // Without a display the native window library does not fail cleanly (the process dies),
-        // so a desktop with no display is told so here.
-        if (OperatingSystem.IsLinux() && !HasDisplay())
-        {
-            world.Log.Error("window: no display (neither DISPLAY nor WAYLAND_DISPLAY is set); run with --headless, or under xvfb-run");
-            return 1;
-        }
+        // The window checks for a display itself and reports one it cannot open.
         return GameWindow.Run(world, new WindowRunSettings
         {
             Frames = request.Frames,
@@ -46,10 +40,6 @@ internal sealed class RaylibWindowHost : IGameWindowHost
             ScreenshotAtEnd = request.Screenshot is null ? null : Path.GetFullPath(request.Screenshot),
         });
     }
-
-    private static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }
 
 /// <summary>The input script's <c>continue</c> command.</summary>
