@@ -15,7 +15,7 @@ internal sealed class RunnerCommandLine
     {
         Root = new RootCommand("Morrowquill: plays the game in a window, or runs its world headless for tests and tools.")
         {
-            Headless, Window, Scene, Frames, Dt, Input, Content, DataDir, Log, DumpPrefs, DumpObjects, Seed, Screenshot,
+            Headless, Window, Scene, Frames, Dt, Input, Content, DataDir, Log, DumpPrefs, DumpObjects, Seed, Screenshot, Offline,
         };
         Check = new Command("check", "Reads and checks every scene file of the content folder; exit code 3 on any mistake.")
         {
@@ -143,6 +143,11 @@ internal sealed class RunnerCommandLine
         CustomParser = r => NotEmpty(r, "--screenshot"),
     };
 
+    public Option<bool> Offline { get; } = new("--offline")
+    {
+        Description = "Keeps the game offline: the remote ad switch is not fetched and reads as a network error.",
+    };
+
     public Option<int> Seed { get; } = new("--seed")
     {
         Description = "The seed of the world's random numbers.",
@@ -166,6 +171,7 @@ internal sealed class RunnerCommandLine
         DumpObjects = result.GetValue(DumpObjects),
         Seed = result.GetValue(Seed),
         Screenshot = result.GetValue(Screenshot),
+        Offline = result.GetValue(Offline),
     };
 
     private static string NotEmpty(ArgumentResult r, string option)
