@@ -30,7 +30,7 @@ public sealed class StoryService : IWorldService
     {
         _world = world;
         _dialogue = new Dialogue(this);
-        world.AddPhaseHandler(FramePhase.Story, Step);
+        world.AddFrameStep(FrameStep.Story, Step);
         world.SceneLoaded += OnSceneLoaded;
     }
 
