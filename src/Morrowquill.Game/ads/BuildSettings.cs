@@ -213,6 +213,8 @@ public sealed partial class BuildSettings
     public static string? HostProblem(string host)
     {
         ArgumentNullException.ThrowIfNull(host);
+        if (host.Contains('/', StringComparison.Ordinal))
+            return "write the host name alone, without a scheme or a path";
         var name = host;
         var colon = host.LastIndexOf(':');
         if (host.StartsWith('['))

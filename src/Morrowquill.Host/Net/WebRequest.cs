@@ -12,6 +12,7 @@ namespace Morrowquill.Host.Net;
 /// </summary>
 public sealed class WebRequest
 {
+    private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool _done;
     private string _text = "";
     private string _error = "";
@@ -25,6 +26,9 @@ public sealed class WebRequest
 
     /// <summary>True once the request has an answer or has failed.</summary>
     public bool IsDone => _done;
+
+    /// <summary>Finishes with the request, for tools and tests off the main thread; the game polls <see cref="IsDone"/>.</summary>
+    public Task Completion => _completion.Task;
 
     /// <summary>The request never got an HTTP answer: no network, refused, the game offline, a body over the limit.</summary>
     public bool IsNetworkError => Finished()._networkError;
@@ -49,7 +53,13 @@ public sealed class WebRequest
     {
         _error = error;
         _networkError = true;
+        Finish();
+    }
+
+    private void Finish()
+    {
         _done = true;
+        _completion.TrySetResult();
     }
 
     internal void Answer(int status, string reason, string version, string text)
@@ -61,7 +71,7 @@ public sealed class WebRequest
             _text = "";
             _error = $"HTTP/{version} {status} {reason}".TrimEnd();
         }
-        _done = true;
+        Finish();
     }
 }
 
@@ -87,6 +97,9 @@ public sealed class WebRequests : IDisposable
 
     public int MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
 
+    /// <summary>Raised on the main thread for every request started (tests and tools watch the traffic).</summary>
+    public event Action<WebRequest>? Started;
+
     /// <summary>Starts a GET of <paramref name="address"/>; wait for it with <see cref="Timing.Wait.ForRequest"/>.</summary>
     public WebRequest Get(string address)
     {
@@ -94,6 +107,7 @@ public sealed class WebRequests : IDisposable
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri))
             throw new ArgumentException($"\"{address}\" is not an absolute web address", nameof(address));
         var request = new WebRequest(uri);
+        Started?.Invoke(request);
         if (Refusal(uri) is { } refused)
         {
             request.Fail(refused);
