@@ -18,7 +18,7 @@ public sealed class RenderSystem : IWorldService
     public void Attach(World world)
     {
         _world = world;
-        world.AddPhaseHandler(FramePhase.Late, AdvanceParticles);
+        world.AddFrameStep(FrameStep.Particles, AdvanceParticles);
     }
 
     private void AdvanceParticles()
