@@ -2,7 +2,7 @@ using Morrowquill.Host.Logging;
 using Morrowquill.Host.Rendering;
 using Morrowquill.Host.UI;
 using Raylib_cs;
-using HostTexture = Morrowquill.Host.UI.Texture2D;
+using HostTexture = Morrowquill.Host.Rendering.Texture2D;
 using NativeTexture = Raylib_cs.Texture2D;
 
 namespace Morrowquill.Desktop.Window;

@@ -19,8 +19,8 @@ public sealed class RenderSystem : IWorldService
     public void Attach(World world)
     {
         _world = world;
-        world.AddPhaseHandler(FramePhase.Late, AdvanceParticles);
-        world.AddPhaseHandler(FramePhase.Late, AdvanceTrails);
+        world.AddFrameStep(FrameStep.Particles, AdvanceParticles);
+        world.AddFrameStep(FrameStep.Trails, AdvanceTrails);
     }
 
     private void AdvanceTrails()

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Morrowquill.Host.Scene;
-using Morrowquill.Host.UI;
 
 namespace Morrowquill.Host.Rendering;
 

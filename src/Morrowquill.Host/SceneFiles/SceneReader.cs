@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Morrowquill.Host.Audio;
+using Morrowquill.Host.Files;
 using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.UI;
