@@ -58,6 +58,16 @@ public sealed class StoryService : IWorldService, IStoryChannel
     /// <summary>Raised for every message a flowchart receives, before its blocks start.</summary>
     public event Action<Flowchart, string>? MessageReceived;
 
+    /// <summary>Raised when a say or a menu appears, its texts chosen (a transcript's lines).</summary>
+    public event Action<DialogueEntry>? LineShown;
+
+    /// <summary>Raised when a choice of a menu is picked, with its index among the choices shown (from 0).</summary>
+    public event Action<DialogueEntry, int>? ChoiceMade;
+
+    internal void OnLineShown(DialogueEntry entry) => LineShown?.Invoke(entry);
+
+    internal void OnChoiceMade(DialogueEntry entry, int choice) => ChoiceMade?.Invoke(entry, choice);
+
     internal void Register(Flowchart f) => _flowcharts.Add(f);
 
     internal void Unregister(Flowchart f)
