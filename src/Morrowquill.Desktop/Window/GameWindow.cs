@@ -211,7 +211,7 @@ public static class GameWindow
             var overlay = _world.TryService<Morrowquill.Host.Diagnostics.DebugOverlay>();
             var showOverlay = overlay is { Visible: true };
             if (showOverlay)
-                OverlayDrawer.AddText(overlay!, gui);
+                OverlayDrawer.AddText(overlay!, gui, camera);
             _ui.CollectText(elements, commands);
             // An interstitial on the screen covers everything the game drew; only the pointer is above it.
             var adCard = (_world.TryService<Morrowquill.Host.Ads.AdServices>()?.Service as Ads.HouseAdService)?.Card() ?? [];

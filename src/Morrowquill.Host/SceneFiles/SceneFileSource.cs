@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Morrowquill.Host.Files;
 using Morrowquill.Host.Logging;
 using Morrowquill.Host.Scene;
 

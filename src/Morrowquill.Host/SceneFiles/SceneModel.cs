@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.UI;
 
