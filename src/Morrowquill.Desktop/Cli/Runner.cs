@@ -177,6 +177,7 @@ internal sealed class Runner
         // Set from the thread that hears Ctrl+C: a flag the loop reads between frames.
         using var interrupt = Cancel.Register(world.RequestQuit);
         var player = script is null ? null : InputScriptPlayer.Attach(world, script, ContinueDialogue);
+        var transcript = options.Transcript is null ? null : Transcript.Attach(world);
 
         if (!scenes.Exists(options.Scene))
             return Fail(stderr, ExitContentError, $"no scene named \"{options.Scene}\" in \"{contentRoot}\"");
@@ -215,6 +216,8 @@ internal sealed class Runner
             Dumps.Write(prefsPath, Dumps.FormatPrefs(world));
         if (options.DumpObjects is { } objectsPath)
             Dumps.Write(objectsPath, Dumps.FormatObjects(world));
+        if (transcript is not null)
+            Dumps.Write(options.Transcript!, transcript.Text);
 
         // A scene that failed to load during the run is a content error even though the run went on.
         if (world.LastContentError is { } late)
