@@ -18,12 +18,12 @@ public sealed class Texture2D
         Pixels = new Color[width * height];
     }
 
-    public int Width { get; }
+    public int Width { get; private set; }
 
-    public int Height { get; }
+    public int Height { get; private set; }
 
     /// <summary>Row-major pixels, top row first.</summary>
-    public Color[] Pixels { get; }
+    public Color[] Pixels { get; private set; }
 
     /// <summary>Bumped by every change, so the window knows to upload the pixels again.</summary>
     public int Version { get; private set; }
@@ -41,4 +41,18 @@ public sealed class Texture2D
 
     /// <summary>Marks the pixels as changed.</summary>
     public void Apply() => Version++;
+
+    /// <summary>
+    /// Replaces the texture's size and pixels with the PNG picture in <paramref name="png"/>.
+    /// A file that is not a readable PNG throws <see cref="PngFormatException"/> and leaves
+    /// the texture as it was.
+    /// </summary>
+    public void LoadImage(ReadOnlySpan<byte> png)
+    {
+        var decoded = PngCodec.Decode(png);
+        Width = decoded.Width;
+        Height = decoded.Height;
+        Pixels = decoded.Pixels;
+        Apply();
+    }
 }

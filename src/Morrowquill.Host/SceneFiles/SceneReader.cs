@@ -534,6 +534,8 @@ internal sealed class SceneReader
             return ReadTexture(node, where, file);
         if (type == typeof(AudioClip))
             return ReadSound(node, where, file);
+        if (type == typeof(Shader))
+            return ReadShader(node, where, file);
         if (type.IsArray)
             return ReadArray(type, node, where, file, scope, template);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
@@ -542,6 +544,16 @@ internal sealed class SceneReader
             return items is null ? null : new ListNode(type, items);
         }
         Error(file, node.Line, $"{where}: a field of type {TypeName(type)} cannot be set from a scene file");
+        return null;
+    }
+
+    private ConstNode? ReadShader(YNode node, string where, string file)
+    {
+        if (node is YScalar { IsNull: true })
+            return ConstNode.Null;
+        if (node is YScalar s && Shader.Find(s.Value) is { } shader)
+            return new ConstNode(shader);
+        Error(file, node.Line, $"{where}: {node.Describe()} is not a shader ({string.Join(", ", Shader.Names)})");
         return null;
     }
 
