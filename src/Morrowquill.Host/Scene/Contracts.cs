@@ -65,6 +65,16 @@ public class ContentException : Exception
     public string? Problem { get; }
 }
 
+/// <summary>
+/// How the scene reaches the story without knowing it: the story subsystem registers itself
+/// as the world's <see cref="World.StoryChannel"/> when it starts.
+/// </summary>
+public interface IStoryChannel
+{
+    /// <summary>Sends a message to every flowchart of the world.</summary>
+    void Broadcast(string message);
+}
+
 /// <summary>A runtime subsystem that belongs to one world (story, navigation, interface, audio).</summary>
 public interface IWorldService
 {

@@ -40,6 +40,8 @@ public enum FrameStep
     ScreenFade,
     /// <summary>Particle systems advance.</summary>
     Particles,
+    /// <summary>Trail renderers add the point where their object now stands.</summary>
+    Trails,
 }
 
 /// <summary>Which phase of the frame each step belongs to.</summary>
@@ -51,7 +53,7 @@ public static class FrameSteps
         FrameStep.Navigation => FramePhase.Navigation,
         FrameStep.Story => FramePhase.Story,
         FrameStep.Animation or FrameStep.Audio => FramePhase.Motion,
-        FrameStep.CameraRigs or FrameStep.ScreenFade or FrameStep.Particles => FramePhase.Late,
+        FrameStep.CameraRigs or FrameStep.ScreenFade or FrameStep.Particles or FrameStep.Trails => FramePhase.Late,
         _ => throw new ArgumentOutOfRangeException(nameof(step), step, "not a frame step"),
     };
 }

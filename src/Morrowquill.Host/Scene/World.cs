@@ -130,6 +130,9 @@ public sealed class World
         return (T)service;
     }
 
+    /// <summary>The story, as the scene sees it; null until the story subsystem starts.</summary>
+    public IStoryChannel? StoryChannel { get; set; }
+
     /// <summary>The subsystem of type <typeparamref name="T"/> if it was created.</summary>
     public T? TryService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 

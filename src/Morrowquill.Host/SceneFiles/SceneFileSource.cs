@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using Morrowquill.Host.Diagnostics;
+using Morrowquill.Host.Files;
 using Morrowquill.Host.Logging;
 using Morrowquill.Host.Scene;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Morrowquill.Host.Diagnostics;
+using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.UI;
 

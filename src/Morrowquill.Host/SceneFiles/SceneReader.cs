@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Morrowquill.Host.Audio;
 using Morrowquill.Host.Diagnostics;
+using Morrowquill.Host.Files;
 using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.UI;
@@ -528,6 +529,8 @@ internal sealed class SceneReader
             return ReadTexture(node, where, file);
         if (type == typeof(AudioClip))
             return ReadSound(node, where, file);
+        if (type == typeof(Shader))
+            return ReadShader(node, where, file);
         if (type.IsArray)
             return ReadArray(type, node, where, file, scope, template);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
@@ -536,6 +539,16 @@ internal sealed class SceneReader
             return items is null ? null : new ListNode(type, items);
         }
         Error(file, node, SceneCodes.FieldNotSettable, $"{where}: a field of type {TypeName(type)} cannot be set from a scene file");
+        return null;
+    }
+
+    private ConstNode? ReadShader(YNode node, string where, string file)
+    {
+        if (node is YScalar { IsNull: true })
+            return ConstNode.Null;
+        if (node is YScalar s && Shader.Find(s.Value) is { } shader)
+            return new ConstNode(shader);
+        Error(file, node, SceneCodes.BadValue, $"{where}: {node.Describe()} is not a shader ({string.Join(", ", Shader.Names)})");
         return null;
     }
 

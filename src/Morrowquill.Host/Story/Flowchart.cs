@@ -1,6 +1,7 @@
 using Morrowquill.Host.Audio;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.SceneFiles;
+using Morrowquill.Host.Texts;
 
 namespace Morrowquill.Host.Story;
 
@@ -161,7 +162,7 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
     {
         if (story.Length > 0 && script.Length > 0)
         {
-            errors.Add(new StoryDiagnostic(0, "set either \"story\" or \"script\", not both"));
+            errors.Add(new StoryDiagnostic(0, 0, StoryCodes.Source, "set either \"story\" or \"script\", not both"));
             return null;
         }
         if (script.Length > 0)
@@ -170,12 +171,12 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
             return null; // A flowchart without a story only holds the booleans behaviours set.
         if (!IsNameInsideStoryFolder(story))
         {
-            errors.Add(new StoryDiagnostic(0, $"story \"{story}\" is not a name inside the content's story folder"));
+            errors.Add(new StoryDiagnostic(0, 0, StoryCodes.Source, $"story \"{story}\" is not a name inside the content's story folder"));
             return null;
         }
         if (ContentRoot.Length == 0)
         {
-            errors.Add(new StoryDiagnostic(0, $"story \"{story}\": this world has no content folder"));
+            errors.Add(new StoryDiagnostic(0, 0, StoryCodes.Source, $"story \"{story}\": this world has no content folder"));
             return null;
         }
         try
@@ -184,7 +185,7 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            errors.Add(new StoryDiagnostic(0, File.Exists(StoryPath) ? $"cannot be read: {ex.Message}" : "no such story file"));
+            errors.Add(new StoryDiagnostic(0, 0, StoryCodes.Source, File.Exists(StoryPath) ? $"cannot be read: {ex.Message}" : "no such story file"));
             return null;
         }
     }
@@ -229,6 +230,12 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
             return;
         }
         var world = check.World;
+        var tables = world.Service<TextService>().Tables;
+        foreach (var text in program.AllTexts().OrderBy(t => t.Line))
+        {
+            if (text.Key is { } key && !tables.Has(key))
+                check.Error($"no string table has the key \"{key}\" (add it to {StringTables.FolderName}/{StoryLanguage.Default}{StringTables.Extension})", file, text.Line);
+        }
         foreach (var command in program.AllCommands())
         {
             switch (command)

@@ -18,12 +18,6 @@ public enum TextAnchor
     LowerRight,
 }
 
-/// <summary>A picture from content/pictures, known by name (its file name without extension).</summary>
-public sealed record Sprite(string name, string Path)
-{
-    public override string ToString() => name;
-}
-
 /// <summary>
 /// A screen-space interface element. <see cref="rect"/> is x, y, width, height in virtual
 /// pixels of the 1280x720 screen, relative to the top-left corner of the nearest ancestor
@@ -209,41 +203,4 @@ public sealed class InputField : Image
 
     /// <summary>The caret position in characters.</summary>
     public int CaretPosition { get; internal set; }
-}
-
-/// <summary>A texture in memory: a size and RGBA pixels, or a picture file the window loads.</summary>
-public sealed class Texture2D
-{
-    public Texture2D(int width, int height)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        Width = width;
-        Height = height;
-        Pixels = new Color[width * height];
-    }
-
-    public int Width { get; }
-
-    public int Height { get; }
-
-    /// <summary>Row-major pixels, top row first.</summary>
-    public Color[] Pixels { get; }
-
-    /// <summary>Bumped by every change, so the window knows to upload the pixels again.</summary>
-    public int Version { get; private set; }
-
-    public string name { get; set; } = "";
-
-    public Color GetPixel(int x, int y) => Pixels[(y * Width) + x];
-
-    public void SetPixel(int x, int y, Color c)
-    {
-        if (x < 0 || y < 0 || x >= Width || y >= Height)
-            return;
-        Pixels[(y * Width) + x] = c;
-    }
-
-    /// <summary>Marks the pixels as changed.</summary>
-    public void Apply() => Version++;
 }

@@ -36,6 +36,14 @@ public sealed class StoryWorld : IDisposable
         return path;
     }
 
+    /// <summary>Writes content/texts/LANGUAGE.yaml (a string table).</summary>
+    public void WriteTable(string language, string yaml)
+    {
+        Directory.CreateDirectory(Path.Combine(ContentPath, "texts"));
+        File.WriteAllText(Path.Combine(ContentPath, "texts", language + ".yaml"), yaml);
+        World.Service<Morrowquill.Host.Texts.TextService>().Reload();
+    }
+
     /// <summary>Writes a silent WAV of the given length to content/sounds.</summary>
     public void WriteSound(string name, float seconds)
     {
