@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Reflection;
 using System.Text;
 using Morrowquill.Game.State;
+using Morrowquill.Host.Diagnostics;
 using Morrowquill.Host.Files;
 using Morrowquill.Host.Logging;
 using Morrowquill.Host.Prefs;
@@ -249,13 +250,16 @@ internal sealed class Runner
             var log = new GameLog();
             log.AddSink(stdout.WriteLine);
             var scenes = OpenScenes(contentRoot, log, ComponentAssemblies.ToArray());
+            // Every kind of content adds its diagnostics here; they are printed in one list.
             var (problems, count) = SceneFiles.CheckAll(scenes);
-            foreach (var problem in problems)
-                stdout.WriteLine(problem);
-            stdout.WriteLine(problems.Count == 0
+            var diagnostics = new List<ContentDiagnostic>(problems);
+            foreach (var diagnostic in diagnostics)
+                stdout.WriteLine(diagnostic.Render());
+            var errors = diagnostics.Count(d => d.Severity == DiagnosticSeverity.Error);
+            stdout.WriteLine(errors == 0
                 ? $"{count} scene file(s) checked in \"{contentRoot}\": no mistakes"
-                : $"{count} scene file(s) checked in \"{contentRoot}\": {problems.Count} mistake(s)");
-            return problems.Count == 0 ? ExitFinished : ExitContentError;
+                : $"{count} scene file(s) checked in \"{contentRoot}\": {errors} mistake(s)");
+            return errors == 0 ? ExitFinished : ExitContentError;
         }
         catch (ContentException ex)
         {
@@ -290,11 +294,11 @@ internal sealed class Runner
                 $"no \"{ContentLocator.FolderName}\" folder next to the program or in the source checkout; name one with --content DIR");
     }
 
-    /// <summary>A content error: its "FILE:LINE: problem" lines as they are, so editors can jump to them.</summary>
+    /// <summary>A content error: one "FILE:LINE:COLUMN: error CODE: problem" line per mistake, so editors can jump to them.</summary>
     private static int ContentFailure(TextWriter stderr, ContentException error)
     {
-        foreach (var line in error.Message.Split('\n'))
-            stderr.WriteLine(line);
+        foreach (var diagnostic in error.Diagnostics)
+            stderr.WriteLine(diagnostic.File.Length == 0 ? diagnostic.Message : diagnostic.Render());
         return ExitContentError;
     }
 
