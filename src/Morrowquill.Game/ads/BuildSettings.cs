@@ -141,7 +141,7 @@ public sealed partial class BuildSettings
         if (!seen.Contains("houseAd"))
             Error(root, "houseAd is missing");
         if (errors.Count > 0)
-            throw new BuildSettingsException(errors);
+            throw new ContentException(errors);
         return new BuildSettings
         {
             WebSiteHost = host,
@@ -256,15 +256,6 @@ public sealed partial class BuildSettings
 
     [GeneratedRegex("^[A-Za-z0-9](?:[A-Za-z0-9-]{0,61}[A-Za-z0-9])?$", RegexOptions.CultureInvariant)]
     private static partial Regex HostLabel();
-}
-
-/// <summary>The mistakes of a build settings file, each with its line.</summary>
-public sealed class BuildSettingsException : ContentException
-{
-    public BuildSettingsException(IReadOnlyList<ContentDiagnostic> diagnostics)
-        : base(string.Join('\n', diagnostics.Select(d => $"{d.Place}: {d.Message}"))) => Diagnostics = diagnostics;
-
-    public IReadOnlyList<ContentDiagnostic> Diagnostics { get; }
 }
 
 /// <summary>The build settings of one world, read from its content folder the first time they are needed.</summary>

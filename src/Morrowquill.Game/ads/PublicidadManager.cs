@@ -202,14 +202,10 @@ public sealed class PublicidadManager : Behaviour, IContentChecked
         {
             check.World.Service<BuildSettingsService>().Get(check.World);
         }
-        catch (BuildSettingsException ex)
-        {
-            foreach (var d in ex.Diagnostics)
-                check.Error(d.Message, d.File, d.Line);
-        }
         catch (ContentException ex)
         {
-            check.Error(ex.Problem ?? ex.Message, ex.File ?? BuildSettings.FileName, ex.Line);
+            foreach (var d in ex.Diagnostics)
+                check.Error(d.Message, d.File.Length > 0 ? d.File : BuildSettings.FileName, d.Line, BuildSettings.DiagnosticCode);
         }
     }
 }

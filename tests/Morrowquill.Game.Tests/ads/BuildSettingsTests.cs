@@ -36,19 +36,19 @@ public sealed class BuildSettingsTests
 
     public static TheoryData<string, string, string> Mistakes => new()
     {
-        { "juego.example.com", "https://juego.example.com", "build.yaml:1:14: webSiteHost \"https://juego.example.com\": write the host name alone, without a scheme or a path" },
-        { "juego.example.com", "juego.example.com/x", "build.yaml:1:14: webSiteHost \"juego.example.com/x\": write the host name alone, without a scheme or a path" },
-        { "juego.example.com", "-juego.com", "build.yaml:1:14: webSiteHost \"-juego.com\": \"-juego\" is not a part of a host name (letters, digits and inner hyphens, at most 63)" },
-        { "juego.example.com", "juego..com", "build.yaml:1:14: webSiteHost \"juego..com\": \"\" is not a part of a host name (letters, digits and inner hyphens, at most 63)" },
-        { "juego.example.com", "juego.com:0", "build.yaml:1:14: webSiteHost \"juego.com:0\": \"0\" is not a port (1 to 65535)" },
-        { "juego.example.com", "\"[::2]:80\"", "build.yaml:1:14: webSiteHost \"[::2]:80\": an address in brackets must be this machine's ([::1])" },
-        { "1234567890123456/1234567890", "123456789012345/1234567890", "build.yaml:2:21: interstitialAdUnit \"ca-app-pub-123456789012345/1234567890\": not an ad unit identifier (\"ca-app-pub-\", 16 digits, \"/\", 10 digits)" },
-        { "1234567890123456/1234567890", "1234567890123456/12345678901", "build.yaml:2:21: interstitialAdUnit \"ca-app-pub-1234567890123456/12345678901\": not an ad unit identifier (\"ca-app-pub-\", 16 digits, \"/\", 10 digits)" },
-        { "1234567890123456/1234567890", "1234567890123456-1234567890", "build.yaml:2:21: interstitialAdUnit \"ca-app-pub-1234567890123456-1234567890\": not an ad unit identifier (\"ca-app-pub-\", 16 digits, \"/\", 10 digits)" },
-        { "ca-app-pub-", "ca-app-pud-", "build.yaml:2:21: interstitialAdUnit \"ca-app-pud-1234567890123456/1234567890\": not an ad unit identifier (\"ca-app-pub-\", 16 digits, \"/\", 10 digits)" },
-        { "menu/fondo", "menu/nada", "build.yaml:4:12: houseAd.picture \"menu/nada\": no picture of that name in pictures/" },
-        { "EN: Come", "DE: Come", "build.yaml:6:5: houseAd.text: \"DE\" is not a language code (ES, EN, CN, PT, RS)" },
-        { "houseAd:", "houseAds:", "build.yaml:3:1: unknown setting \"houseAds\" (known: webSiteHost, interstitialAdUnit, offline, houseAd)" },
+        { "juego.example.com", "https://juego.example.com", "build.yaml:1: webSiteHost \"https://juego.example.com\": write the host name alone, without a scheme or a path" },
+        { "juego.example.com", "juego.example.com/x", "build.yaml:1: webSiteHost \"juego.example.com/x\": write the host name alone, without a scheme or a path" },
+        { "juego.example.com", "-juego.com", "build.yaml:1: webSiteHost \"-juego.com\": \"-juego\" is not a part of a host name (letters, digits and inner hyphens, at most 63)" },
+        { "juego.example.com", "juego..com", "build.yaml:1: webSiteHost \"juego..com\": \"\" is not a part of a host name (letters, digits and inner hyphens, at most 63)" },
+        { "juego.example.com", "juego.com:0", "build.yaml:1: webSiteHost \"juego.com:0\": \"0\" is not a port (1 to 65535)" },
+        { "juego.example.com", "\"[::2]:80\"", "build.yaml:1: webSiteHost \"[::2]:80\": an address in brackets must be this machine's ([::1])" },
+        { "1234567890123456/1234567890", "123456789012345/1234567890", "build.yaml:2: interstitialAdUnit \"ca-app-pub-123456789012345/1234567890\": not an ad unit identifier (\"ca-app-pub-\", 16 digits, \"/\", 10 digits)" },
+        { "1234567890123456/1234567890", "1234567890123456/12345678901", "build.yaml:2: interstitialAdUnit \"ca-app-pub-1234567890123456/12345678901\": not an ad unit identifier (\"ca-app-pub-\", 16 digits, \"/\", 10 digits)" },
+        { "1234567890123456/1234567890", "1234567890123456-1234567890", "build.yaml:2: interstitialAdUnit \"ca-app-pub-1234567890123456-1234567890\": not an ad unit identifier (\"ca-app-pub-\", 16 digits, \"/\", 10 digits)" },
+        { "ca-app-pub-", "ca-app-pud-", "build.yaml:2: interstitialAdUnit \"ca-app-pud-1234567890123456/1234567890\": not an ad unit identifier (\"ca-app-pub-\", 16 digits, \"/\", 10 digits)" },
+        { "menu/fondo", "menu/nada", "build.yaml:4: houseAd.picture \"menu/nada\": no picture of that name in pictures/" },
+        { "EN: Come", "DE: Come", "build.yaml:6: houseAd.text: \"DE\" is not a language code (ES, EN, CN, PT, RS)" },
+        { "houseAd:", "houseAds:", "build.yaml:3: unknown setting \"houseAds\" (known: webSiteHost, interstitialAdUnit, offline, houseAd)" },
     };
 
     [Theory]
@@ -62,13 +62,13 @@ public sealed class BuildSettingsTests
     [Fact]
     public void Missing_settings_and_a_wrong_offline_flag_are_each_named()
     {
-        var ex = Assert.Throws<BuildSettingsException>(() => Parse("offline: maybe\n"));
+        var ex = Assert.ThrowsAny<ContentException>(() => Parse("offline: maybe\n"));
         Assert.Equal(
         [
-            "build.yaml:1:10: offline \"maybe\": must be true or false",
-            "build.yaml:1:1: webSiteHost is missing",
-            "build.yaml:1:1: interstitialAdUnit is missing",
-            "build.yaml:1:1: houseAd is missing",
+            "build.yaml:1: offline \"maybe\": must be true or false",
+            "build.yaml:1: webSiteHost is missing",
+            "build.yaml:1: interstitialAdUnit is missing",
+            "build.yaml:1: houseAd is missing",
         ], ex.Message.Split('\n'));
         Assert.All(ex.Diagnostics, d => Assert.Equal(BuildSettings.DiagnosticCode, d.Code));
     }
