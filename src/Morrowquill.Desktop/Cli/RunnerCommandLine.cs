@@ -15,7 +15,7 @@ internal sealed class RunnerCommandLine
     {
         Root = new RootCommand("Morrowquill: plays the game in a window, or runs its world headless for tests and tools.")
         {
-            Headless, Window, Scene, Frames, Dt, Input, Content, DataDir, Log, DumpPrefs, DumpObjects, Transcript, Seed, Screenshot, Offline,
+            Headless, Window, Scene, Frames, Dt, Input, Content, DataDir, Log, DumpPrefs, DumpObjects, Transcript, Seed, Screenshot, Offline, Record,
         };
         Check = new Command("check", "Reads and checks every scene file of the content folder; exit code 3 on any mistake.")
         {
@@ -33,6 +33,8 @@ internal sealed class RunnerCommandLine
                 result.AddError("--headless and --window cannot be used together");
             if (result.GetValue(Headless) && result.GetValue(Screenshot) is not null)
                 result.AddError("--screenshot needs a window: use it with --window");
+            if (result.GetValue(Headless) && result.GetValue(Record) is not null)
+                result.AddError("--record records a player in a window: use it with --window");
         });
     }
 
@@ -150,6 +152,13 @@ internal sealed class RunnerCommandLine
         CustomParser = r => NotEmpty(r, "--screenshot"),
     };
 
+    public Option<string?> Record { get; } = new("--record")
+    {
+        Description = "In a window, writes the player's input to FILE as an input script that --input replays headless (the frame time is a fixed 1/60 s unless --dt says otherwise).",
+        HelpName = "FILE",
+        CustomParser = r => NotEmpty(r, "--record"),
+    };
+
     public Option<bool> Offline { get; } = new("--offline")
     {
         Description = "Keeps the game offline: the remote ad switch is not fetched and reads as a network error.",
@@ -180,6 +189,7 @@ internal sealed class RunnerCommandLine
         Seed = result.GetValue(Seed),
         Screenshot = result.GetValue(Screenshot),
         Offline = result.GetValue(Offline),
+        Record = result.GetValue(Record),
     };
 
     private static string NotEmpty(ArgumentResult r, string option)

@@ -17,6 +17,9 @@ internal sealed class InputFeed
     private Vector2 _last = new(float.NaN);
     private bool _present;
 
+    /// <summary>When set, every move, button and key press fed to the world is also written here.</summary>
+    public InputRecorder? Recorder { get; set; }
+
     public void Poll(InputState input, Letterbox box)
     {
         var window = Raylib.GetMousePosition();
@@ -25,7 +28,10 @@ internal sealed class InputFeed
         {
             var v = box.ToVirtual(window);
             if (!_present || v != _last)
+            {
                 input.QueueMove(v.X, v.Y);
+                Recorder?.Move(v);
+            }
             _last = v;
             _present = true;
         }
@@ -35,19 +41,31 @@ internal sealed class InputFeed
             _present = false;
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
             input.QueueButton(true);
+            Recorder?.Button(true);
+        }
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
             input.QueueButton(false);
+            Recorder?.Button(false);
+        }
 
         foreach (var (code, key) in Keys)
         {
             if (Raylib.IsKeyPressed(key))
+            {
                 input.QueueKey(code, true);
+                Recorder?.Key(code);
+            }
             if (Raylib.IsKeyReleased(key))
                 input.QueueKey(code, false);
         }
         if (Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        {
             input.QueueKeyPress(KeyCode.Return);
+            Recorder?.Key(KeyCode.Return);
+        }
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 0 || c > 0x10FFFF || c is >= 0xD800 and <= 0xDFFF)
