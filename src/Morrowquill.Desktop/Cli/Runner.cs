@@ -69,6 +69,9 @@ internal sealed class Runner
         var commandLine = new RunnerCommandLine();
         commandLine.Root.SetAction(result => RunGame(commandLine.ToOptions(result), stdout, stderr));
         commandLine.Check.SetAction(result => RunCheck(result.GetValue(commandLine.CheckContent), stdout, stderr));
+        commandLine.Explore.Command.SetAction(result =>
+            ResolveContent(result.GetValue(commandLine.Explore.Content), stderr, out var root) ??
+            commandLine.Explore.Run(result, root, ComponentAssemblies.ToArray(), stdout, stderr));
         commandLine.SaveShow.SetAction(result =>
             ShowSave(result.GetValue(commandLine.SaveDataDir), result.GetValue(commandLine.SaveFile), stdout, stderr));
         var parsed = commandLine.Root.Parse(args);

@@ -22,6 +22,7 @@ internal sealed class RunnerCommandLine
             CheckContent,
         };
         Root.Add(Check);
+        Root.Add(Explore.Command);
         SaveShow = new Command("show", "Prints a save file: its inventory slots and world-state entries. The file is only read.")
         {
             SaveDataDir, SaveFile,
@@ -41,6 +42,9 @@ internal sealed class RunnerCommandLine
     public RootCommand Root { get; }
 
     public Command Check { get; }
+
+    /// <summary>The softlock explorer (docs/tools.md).</summary>
+    public Morrowquill.Desktop.Explore.ExploreCommand Explore { get; } = new();
 
     public Command SaveShow { get; }
 

@@ -1,0 +1,28 @@
+namespace Morrowquill.Host.Story;
+
+/// <summary>
+/// Story programs already read, by their source text and the name messages give them. A
+/// program never changes once read, so flowcharts of the same story share it; a tool that
+/// builds many worlds from the same content (the explorer) hands each world one cache.
+/// </summary>
+public sealed class StoryProgramCache
+{
+    private readonly Dictionary<(string Label, string Text), (StoryProgram? Program, IReadOnlyList<StoryDiagnostic> Errors)> _read = [];
+
+    internal StoryProgram? Parse(string text, string label, out IReadOnlyList<StoryDiagnostic> errors)
+    {
+        if (!_read.TryGetValue((label, text), out var known))
+        {
+            var program = StoryParser.Parse(text, label, out var found);
+            _read[(label, text)] = known = (program, found);
+        }
+        errors = known.Errors;
+        return known.Program;
+    }
+}
+
+/// <summary>The story programs of one world: its own cache, unless a tool shares one across worlds.</summary>
+public sealed class StoryPrograms
+{
+    public StoryProgramCache Cache { get; set; } = new();
+}
