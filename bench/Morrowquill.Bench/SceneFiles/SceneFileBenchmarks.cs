@@ -66,7 +66,7 @@ public class SceneFileBenchmarks
 
     /// <summary>The YAML parser's share of <see cref="Prepare"/>.</summary>
     [Benchmark]
-    public object? ParseYaml() => YamlTree.Parse(new StringReader(_text), (_, _) => { });
+    public object? ParseYaml() => YamlTree.Parse(new StringReader(_text), (_, _, _, _) => { });
 
     [Benchmark]
     public IScenePlan Prepare() => _source.Prepare("Big");

@@ -42,6 +42,9 @@ internal sealed record RunnerOptions
 
     public string? DumpObjects { get; init; }
 
+    /// <summary>Where the transcript of the dialogue goes at the end, or null.</summary>
+    public string? Transcript { get; init; }
+
     public int Seed { get; init; } = 1;
 
     /// <summary>In a window, the PNG file the last frame is written to.</summary>

@@ -211,7 +211,7 @@ public static class GameWindow
             var overlay = _world.TryService<Morrowquill.Host.Diagnostics.DebugOverlay>();
             var showOverlay = overlay is { Visible: true };
             if (showOverlay)
-                OverlayDrawer.AddText(overlay!, gui);
+                OverlayDrawer.AddText(overlay!, gui, camera);
             _ui.CollectText(elements, commands);
             _ui.Begin(box);
             _ui.DrawElements(elements, (float)Raylib.GetTime());

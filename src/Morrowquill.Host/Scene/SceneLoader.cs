@@ -93,7 +93,7 @@ internal sealed class SceneLoader(World world, ObjectStore objects, BehaviourLif
     {
         LastContentError = ex;
         // One error line per mistake, so every line of the log that reports one starts with "error: ".
-        foreach (var line in ex.Message.Split('\n'))
-            world.Log.Error(line);
+        foreach (var diagnostic in ex.Diagnostics)
+            Diagnostics.ContentDiagnosticLog.Write(world.Log, diagnostic);
     }
 }

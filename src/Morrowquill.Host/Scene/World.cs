@@ -338,7 +338,9 @@ public sealed class World
     public void ReportHookFailure(string hook, Component component, Exception ex)
     {
         var path = component.IsDestroyed && component.GameObject.IsDestroyed ? component.GameObject.Name : component.GameObject.Path;
-        Log.Error($"{hook} {component.GetType().Name} on \"{path}\": {Describe(ex)}");
+        // An object written in a content file names its place first, so an editor can jump there.
+        var place = component.GameObject.WrittenAt is { } at ? $"{at.File}:{at.Line}: " : "";
+        Log.Error($"{place}{hook} {component.GetType().Name} on \"{path}\": {Describe(ex)}");
     }
 
     private static string Describe(Exception ex)

@@ -234,7 +234,7 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
         foreach (var text in program.AllTexts().OrderBy(t => t.Line))
         {
             if (text.Key is { } key && !tables.Has(key))
-                check.Error($"no string table has the key \"{key}\" (add it to {StringTables.FolderName}/{StoryLanguage.Default}{StringTables.Extension})", file, text.Line);
+                check.Error($"no string table has the key \"{key}\" (add it to {StringTables.FolderName}/{Languages.Default}{StringTables.Extension})", file, text.Line);
         }
         foreach (var command in program.AllCommands())
         {

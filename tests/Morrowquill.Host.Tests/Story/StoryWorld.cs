@@ -101,9 +101,9 @@ public sealed class StoryWorld : IDisposable
     /// <summary>Runs a component's content check as the scene loader does; returns the errors.</summary>
     public List<string> Check(IContentChecked component, List<string>? warnings = null)
     {
-        var errors = new List<string>();
+        var errors = new List<Morrowquill.Host.Diagnostics.ContentDiagnostic>();
         component.CheckContent(new ContentCheck(World, "scenes/Test.yaml", 7, errors, w => warnings?.Add(w)));
-        return errors;
+        return errors.Select(e => $"{e.Place}: {e.Message}").ToList();
     }
 
     public void Dispose()
