@@ -1,10 +1,12 @@
 using System.CommandLine;
 using System.Reflection;
 using System.Text;
+using Morrowquill.Desktop.Ads;
 using Morrowquill.Game.State;
 using Morrowquill.Host.Diagnostics;
 using Morrowquill.Host.Files;
 using Morrowquill.Host.Logging;
+using Morrowquill.Host.Net;
 using Morrowquill.Host.Prefs;
 using Morrowquill.Host.Scene;
 
@@ -175,9 +177,12 @@ internal sealed class Runner
             ContentPath = contentRoot,
         });
         LastWorld = world;
+        HouseAdService.Install(world);
+        world.Service<WebRequests>().Offline = options.Offline;
         // Set from the thread that hears Ctrl+C: a flag the loop reads between frames.
         using var interrupt = Cancel.Register(world.RequestQuit);
         var player = script is null ? null : InputScriptPlayer.Attach(world, script, ContinueDialogue);
+        var transcript = options.Transcript is null ? null : Transcript.Attach(world);
 
         if (!scenes.Exists(options.Scene))
             return Fail(stderr, ExitContentError, $"no scene named \"{options.Scene}\" in \"{contentRoot}\"");
@@ -216,6 +221,8 @@ internal sealed class Runner
             Dumps.Write(prefsPath, Dumps.FormatPrefs(world));
         if (options.DumpObjects is { } objectsPath)
             Dumps.Write(objectsPath, Dumps.FormatObjects(world));
+        if (transcript is not null)
+            Dumps.Write(options.Transcript!, transcript.Text);
 
         // A scene that failed to load during the run is a content error even though the run went on.
         if (world.LastContentError is { } late)

@@ -189,7 +189,7 @@ internal sealed class Dialogue
         {
             var world = _service.World;
             var entry = _queue[0];
-            entry.Show(StoryLanguage.Current(world.Prefs), world.Time.FrameCount, world.Service<TextService>().Tables);
+            entry.Show(Languages.Current(world.Prefs), world.Time.FrameCount, world.Service<TextService>().Tables);
             _service.OnLineShown(entry);
             if (entry is not { IsMenu: true, Choices.Count: 0 })
                 break;

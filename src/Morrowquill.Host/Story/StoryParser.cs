@@ -656,9 +656,9 @@ public sealed class StoryParser
         foreach (var (k, v) in map.Children)
         {
             var code = Key(k);
-            if (!StoryLanguage.IsKnown(code))
+            if (!Languages.IsKnown(code))
             {
-                Error(k, StoryCodes.UnknownLanguage, $"unknown language code \"{code}\" (use {string.Join(", ", StoryLanguage.Codes)})");
+                Error(k, StoryCodes.UnknownLanguage, $"unknown language code \"{code}\" (use {string.Join(", ", Languages.Codes)})");
                 ok = false;
                 continue;
             }

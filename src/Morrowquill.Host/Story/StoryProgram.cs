@@ -1,31 +1,8 @@
 using Morrowquill.Host.Diagnostics;
-using Morrowquill.Host.Prefs;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.Texts;
 
 namespace Morrowquill.Host.Story;
-
-/// <summary>The languages texts are written in, and which one is shown now.</summary>
-public static class StoryLanguage
-{
-    /// <summary>The preference string that holds the chosen language code.</summary>
-    public const string PreferenceKey = "Idioma";
-
-    /// <summary>The language shown when none (or an unknown one) is chosen.</summary>
-    public const string Default = "EN";
-
-    /// <summary>The language codes, in the order the menus list them.</summary>
-    public static IReadOnlyList<string> Codes { get; } = ["ES", "EN", "CN", "PT", "RS"];
-
-    public static bool IsKnown(string code) => Codes.Contains(code, StringComparer.Ordinal);
-
-    /// <summary>The language to show texts in now: "Idioma" when it is a known code, else "EN".</summary>
-    public static string Current(PreferenceStore prefs)
-    {
-        var code = prefs.GetString(PreferenceKey, "");
-        return IsKnown(code) ? code : Default;
-    }
-}
 
 /// <summary>
 /// A text of a story: the same in every language, given per language code in the story, or a
@@ -82,13 +59,13 @@ public sealed class LocalizedText
         {
             if (code.Length == 0 || code == language)
                 return text;
-            if (code == StoryLanguage.Default)
+            if (code == Languages.Default)
                 english = text;
         }
         return english ?? _texts[0].Text;
     }
 
-    public override string ToString() => Key is null ? Resolve(StoryLanguage.Default) : TextKey.Marker + Key;
+    public override string ToString() => Key is null ? Resolve(Languages.Default) : TextKey.Marker + Key;
 }
 
 /// <summary>A condition on booleans: names, <c>not</c>, <c>and</c> (binding tighter), <c>or</c> and brackets.</summary>

@@ -1,5 +1,4 @@
 using Morrowquill.Host.Diagnostics;
-using Morrowquill.Host.Story;
 using YamlDotNet.Core;
 using YamlDotNet.Core.Events;
 
@@ -68,7 +67,7 @@ public sealed class StringTables
 
     /// <summary>The tables there are, in the order the languages are offered.</summary>
     public IEnumerable<StringTable> Tables =>
-        StoryLanguage.Codes.Where(_byLanguage.ContainsKey).Select(c => _byLanguage[c]);
+        Languages.Codes.Where(_byLanguage.ContainsKey).Select(c => _byLanguage[c]);
 
     /// <summary>The table of a language, or null when there is none.</summary>
     public StringTable? Table(string language) => _byLanguage.GetValueOrDefault(language);
@@ -90,9 +89,9 @@ public sealed class StringTables
         ArgumentNullException.ThrowIfNull(key);
         if (_byLanguage.TryGetValue(language, out var own) && own.Lines.TryGetValue(key, out var line))
             return line.Text;
-        if (_byLanguage.TryGetValue(StoryLanguage.Default, out var english) && english.Lines.TryGetValue(key, out line))
+        if (_byLanguage.TryGetValue(Languages.Default, out var english) && english.Lines.TryGetValue(key, out line))
             return line.Text;
-        foreach (var code in StoryLanguage.Codes)
+        foreach (var code in Languages.Codes)
         {
             if (_byLanguage.TryGetValue(code, out var table) && table.Lines.TryGetValue(key, out line))
                 return line.Text;
@@ -115,10 +114,10 @@ public sealed class StringTables
             var name = Path.GetFileName(path);
             var file = $"{displayRoot}/{FolderName}/{name}";
             var code = name.EndsWith(Extension, StringComparison.Ordinal) ? name[..^Extension.Length] : "";
-            if (!StoryLanguage.IsKnown(code))
+            if (!Languages.IsKnown(code))
             {
                 diagnostics.Add(ContentDiagnostic.Error(file, 0, 0, TextCodes.UnknownTableFile,
-                    $"not a string table: tables are CODE{Extension}, one per language ({string.Join(", ", StoryLanguage.Codes)})"));
+                    $"not a string table: tables are CODE{Extension}, one per language ({string.Join(", ", Languages.Codes)})"));
                 continue;
             }
             string text;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
+using Morrowquill.Host.Texts;
 
 namespace Morrowquill.Host.UI;
 
@@ -97,10 +98,20 @@ public sealed class RawImage : UIElement
     public Texture2D? texture;
 }
 
-/// <summary>A text in the game's font.</summary>
-public sealed class Text : UIElement
+/// <summary>
+/// A text in the game's font. With <see cref="key"/> set it shows that line of the string
+/// tables, in <see cref="language"/> or else in the language the player chose, following a
+/// change of language.
+/// </summary>
+public sealed class Text : UIElement, IKeyedText, IContentChecked
 {
     public string text = "";
+
+    /// <summary>The key of the string tables' line to show ("" to show <see cref="text"/> as set).</summary>
+    public string key = "";
+
+    /// <summary>The language the keyed line is always shown in ("" for the language chosen, "Idioma").</summary>
+    public string language = "";
 
     public int fontSize = 24;
 
@@ -112,6 +123,27 @@ public sealed class Text : UIElement
     public bool wrap = true;
 
     public Text() => raycastTarget = false;
+
+    string IKeyedText.TextKey => key ?? "";
+
+    string IKeyedText.TextLanguage => language ?? "";
+
+    bool IKeyedText.IsGone => IsDestroyed;
+
+    void IKeyedText.ShowLine(string line) => text = line;
+
+    /// <summary>A keyed text made at run time (a copy, or one built in code) shows its line too.</summary>
+    protected internal override void Awake()
+    {
+        if (!string.IsNullOrEmpty(key))
+            World.Service<TextService>().Follow(this);
+    }
+
+    void IContentChecked.CheckContent(ContentCheck check)
+    {
+        ArgumentNullException.ThrowIfNull(check);
+        check.World.Service<TextService>().Check(this, problem => check.Error($"Text: {problem}", code: TextCodes.UnknownKey));
+    }
 }
 
 /// <summary>
