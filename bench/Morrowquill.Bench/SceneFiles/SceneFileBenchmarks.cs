@@ -38,12 +38,25 @@ public class SceneFileBenchmarks
         var content = Path.Combine(_top, "content");
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
         Directory.CreateDirectory(Path.Combine(content, "sounds"));
+        Directory.CreateDirectory(Path.Combine(content, "story"));
+        for (var i = 0; i < Groups; i++)
+        {
+            File.WriteAllText(Path.Combine(content, "story", $"room{i}.yaml"), string.Create(CultureInfo.InvariantCulture, $"""
+                blocks:
+                  Open:
+                    message: open{i}
+                    commands:
+                      - log: room {i} opened
+
+                """));
+        }
         File.WriteAllBytes(Path.Combine(content, "sounds", "step.wav"), Wav());
         _text = Scene();
         File.WriteAllText(Path.Combine(content, "scenes", "Big.yaml"), _text);
         _source = new SceneFileSource(content, new GameLog(), typeof(BenchLink).Assembly);
-        if (!new World(new WorldOptions { Scenes = _source }).LoadSceneNow("Big"))
-            throw new InvalidOperationException("the benchmark scene does not load");
+        var check = new World(new WorldOptions { Scenes = _source });
+        if (!check.LoadSceneNow("Big"))
+            throw new InvalidOperationException($"the benchmark scene does not load: {check.LastContentError?.Message}");
     }
 
     [GlobalCleanup]
@@ -53,7 +66,7 @@ public class SceneFileBenchmarks
 
     /// <summary>The YAML parser's share of <see cref="Prepare"/>.</summary>
     [Benchmark]
-    public object? ParseYaml() => YamlTree.Parse(new StringReader(_text), (_, _) => { });
+    public object? ParseYaml() => YamlTree.Parse(new StringReader(_text), (_, _, _, _) => { });
 
     [Benchmark]
     public IScenePlan Prepare() => _source.Prepare("Big");

@@ -53,7 +53,7 @@ internal static class Dumps
         return rounded.ToString("0.###", CultureInfo.InvariantCulture);
     }
 
-    private static string Escape(string text)
+    internal static string Escape(string text)
     {
         if (text.AsSpan().IndexOfAny("\\\t\r\n") < 0)
             return text;

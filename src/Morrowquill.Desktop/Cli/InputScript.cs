@@ -16,6 +16,7 @@ internal enum InputCommandKind
     SetBool,
     Broadcast,
     Continue,
+    Choose,
     Key,
     Quit,
 }
@@ -42,6 +43,9 @@ internal sealed record InputCommand(int Frame, InputCommandKind Kind, int Line)
     public bool Value { get; init; }
 
     public KeyCode Key { get; init; }
+
+    /// <summary>The choice of choose, from 1, counting the choices the menu shows.</summary>
+    public int Choice { get; init; }
 
     public Operation? Operation { get; init; }
 }
@@ -71,7 +75,7 @@ internal sealed class InputScript
 {
     /// <summary>The command words, in the order the documentation lists them.</summary>
     public static readonly IReadOnlyList<string> CommandWords =
-        ["move", "down", "up", "tap", "tap-object", "call", "set-bool", "broadcast", "continue", "key", "quit"];
+        ["move", "down", "up", "tap", "tap-object", "call", "set-bool", "broadcast", "continue", "choose", "key", "quit"];
 
     private InputScript(string fileName, IReadOnlyList<InputCommand> commands)
     {
@@ -144,6 +148,8 @@ internal sealed class InputScript
                 return NoArguments(command with { Kind = InputCommandKind.Up }, word, args);
             case "continue":
                 return NoArguments(command with { Kind = InputCommandKind.Continue }, word, args);
+            case "choose":
+                return Choose(command, args);
             case "quit":
                 return NoArguments(command with { Kind = InputCommandKind.Quit }, word, args);
             case "tap-object":
@@ -219,6 +225,13 @@ internal sealed class InputScript
             Name = args[^2],
             Value = value,
         };
+    }
+
+    private static InputCommand Choose(InputCommand command, string[] args)
+    {
+        if (args.Length != 1 || !int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+            throw new FormatException("choose needs the number of a choice of the menu on screen, from 1 (as shown, top first)");
+        return command with { Kind = InputCommandKind.Choose, Choice = n };
     }
 
     private static InputCommand Key(InputCommand command, string[] args)

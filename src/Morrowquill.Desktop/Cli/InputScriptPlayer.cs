@@ -94,6 +94,9 @@ internal sealed class InputScriptPlayer
             case InputCommandKind.Continue:
                 _continueDialogue(_world);
                 break;
+            case InputCommandKind.Choose:
+                Choose(command);
+                break;
             case InputCommandKind.Key:
                 input.QueueKeyPress(command.Key);
                 break;
@@ -147,6 +150,19 @@ internal sealed class InputScriptPlayer
         if (point.X < 0f || point.Y < 0f || point.X >= screen.X || point.Y >= screen.Y || !float.IsFinite(point.X) || !float.IsFinite(point.Y))
             return Fail(command, $"\"{obj.Path}\" is off-screen (at {point.X:0.#} {point.Y:0.#})");
         return point;
+    }
+
+    private void Choose(InputCommand command)
+    {
+        var story = _world.Service<StoryService>();
+        if (story.Choose(command.Choice - 1))
+            return;
+        Fail(command, story.CurrentDialogue switch
+        {
+            { IsMenu: true } menu => $"the menu on screen shows {menu.Choices.Count} choice(s)",
+            null => "no menu on screen",
+            _ => "a line of dialogue is on screen, not a menu (continue it first)",
+        });
     }
 
     private void SetBool(InputCommand command)

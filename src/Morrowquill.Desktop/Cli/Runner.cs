@@ -1,9 +1,12 @@
 using System.CommandLine;
 using System.Reflection;
 using System.Text;
+using Morrowquill.Desktop.Ads;
 using Morrowquill.Game.State;
+using Morrowquill.Host.Diagnostics;
 using Morrowquill.Host.Files;
 using Morrowquill.Host.Logging;
+using Morrowquill.Host.Net;
 using Morrowquill.Host.Prefs;
 using Morrowquill.Host.Scene;
 
@@ -174,9 +177,12 @@ internal sealed class Runner
             ContentPath = contentRoot,
         });
         LastWorld = world;
+        HouseAdService.Install(world);
+        world.Service<WebRequests>().Offline = options.Offline;
         // Set from the thread that hears Ctrl+C: a flag the loop reads between frames.
         using var interrupt = Cancel.Register(world.RequestQuit);
         var player = script is null ? null : InputScriptPlayer.Attach(world, script, ContinueDialogue);
+        var transcript = options.Transcript is null ? null : Transcript.Attach(world);
 
         if (!scenes.Exists(options.Scene))
             return Fail(stderr, ExitContentError, $"no scene named \"{options.Scene}\" in \"{contentRoot}\"");
@@ -215,6 +221,8 @@ internal sealed class Runner
             Dumps.Write(prefsPath, Dumps.FormatPrefs(world));
         if (options.DumpObjects is { } objectsPath)
             Dumps.Write(objectsPath, Dumps.FormatObjects(world));
+        if (transcript is not null)
+            Dumps.Write(options.Transcript!, transcript.Text);
 
         // A scene that failed to load during the run is a content error even though the run went on.
         if (world.LastContentError is { } late)
@@ -246,13 +254,16 @@ internal sealed class Runner
             var log = new GameLog();
             log.AddSink(stdout.WriteLine);
             var scenes = OpenScenes(contentRoot, log, ComponentAssemblies.ToArray());
+            // Every kind of content adds its diagnostics here; they are printed in one list.
             var (problems, count) = SceneFiles.CheckAll(scenes);
-            foreach (var problem in problems)
-                stdout.WriteLine(problem);
-            stdout.WriteLine(problems.Count == 0
+            var diagnostics = new List<ContentDiagnostic>(problems);
+            foreach (var diagnostic in diagnostics)
+                stdout.WriteLine(diagnostic.Render());
+            var errors = diagnostics.Count(d => d.Severity == DiagnosticSeverity.Error);
+            stdout.WriteLine(errors == 0
                 ? $"{count} scene file(s) checked in \"{contentRoot}\": no mistakes"
-                : $"{count} scene file(s) checked in \"{contentRoot}\": {problems.Count} mistake(s)");
-            return problems.Count == 0 ? ExitFinished : ExitContentError;
+                : $"{count} scene file(s) checked in \"{contentRoot}\": {errors} mistake(s)");
+            return errors == 0 ? ExitFinished : ExitContentError;
         }
         catch (ContentException ex)
         {
@@ -287,11 +298,11 @@ internal sealed class Runner
                 $"no \"{ContentLocator.FolderName}\" folder next to the program or in the source checkout; name one with --content DIR");
     }
 
-    /// <summary>A content error: its "FILE:LINE: problem" lines as they are, so editors can jump to them.</summary>
+    /// <summary>A content error: one "FILE:LINE:COLUMN: error CODE: problem" line per mistake, so editors can jump to them.</summary>
     private static int ContentFailure(TextWriter stderr, ContentException error)
     {
-        foreach (var line in error.Message.Split('\n'))
-            stderr.WriteLine(line);
+        foreach (var diagnostic in error.Diagnostics)
+            stderr.WriteLine(diagnostic.File.Length == 0 ? diagnostic.Message : diagnostic.Render());
         return ExitContentError;
     }
 

@@ -15,7 +15,7 @@ internal sealed class RunnerCommandLine
     {
         Root = new RootCommand("Morrowquill: plays the game in a window, or runs its world headless for tests and tools.")
         {
-            Headless, Window, Scene, Frames, Dt, Input, Content, DataDir, Log, DumpPrefs, DumpObjects, Seed, Screenshot,
+            Headless, Window, Scene, Frames, Dt, Input, Content, DataDir, Log, DumpPrefs, DumpObjects, Transcript, Seed, Screenshot, Offline,
         };
         Check = new Command("check", "Reads and checks every scene file of the content folder; exit code 3 on any mistake.")
         {
@@ -136,11 +136,23 @@ internal sealed class RunnerCommandLine
         CustomParser = r => NotEmpty(r, "--dump-objects"),
     };
 
+    public Option<string?> Transcript { get; } = new("--transcript")
+    {
+        Description = "At the end, writes every line of dialogue shown and every choice offered and picked to FILE, one a line.",
+        HelpName = "FILE",
+        CustomParser = r => NotEmpty(r, "--transcript"),
+    };
+
     public Option<string?> Screenshot { get; } = new("--screenshot")
     {
         Description = "In a window, at the end, writes a picture of the last frame to FILE (PNG).",
         HelpName = "FILE",
         CustomParser = r => NotEmpty(r, "--screenshot"),
+    };
+
+    public Option<bool> Offline { get; } = new("--offline")
+    {
+        Description = "Keeps the game offline: the remote ad switch is not fetched and reads as a network error.",
     };
 
     public Option<int> Seed { get; } = new("--seed")
@@ -164,8 +176,10 @@ internal sealed class RunnerCommandLine
         LogFile = result.GetValue(Log),
         DumpPrefs = result.GetValue(DumpPrefs),
         DumpObjects = result.GetValue(DumpObjects),
+        Transcript = result.GetValue(Transcript),
         Seed = result.GetValue(Seed),
         Screenshot = result.GetValue(Screenshot),
+        Offline = result.GetValue(Offline),
     };
 
     private static string NotEmpty(ArgumentResult r, string option)

@@ -42,10 +42,16 @@ internal sealed record RunnerOptions
 
     public string? DumpObjects { get; init; }
 
+    /// <summary>Where the transcript of the dialogue goes at the end, or null.</summary>
+    public string? Transcript { get; init; }
+
     public int Seed { get; init; } = 1;
 
     /// <summary>In a window, the PNG file the last frame is written to.</summary>
     public string? Screenshot { get; init; }
+
+    /// <summary>No request leaves the machine: the remote ad switch reads as a network error.</summary>
+    public bool Offline { get; init; }
 
     /// <summary>The frame time a headless run steps by.</summary>
     public float HeadlessFrameTime => FrameTime ?? DefaultFrameTime;

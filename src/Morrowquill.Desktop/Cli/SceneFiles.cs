@@ -1,4 +1,5 @@
 using System.Reflection;
+using Morrowquill.Host.Diagnostics;
 using Morrowquill.Host.Logging;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.SceneFiles;
@@ -11,11 +12,8 @@ internal static class SceneFiles
     public static ISceneSource Open(string contentRoot, GameLog log, Assembly[] componentAssemblies) =>
         new SceneFileSource(contentRoot, log, componentAssemblies);
 
-    /// <summary>
-    /// Every mistake of every scene and prefab file, one "FILE:LINE: problem" each, and how
-    /// many scenes were checked.
-    /// </summary>
-    public static (IReadOnlyList<string> Problems, int Scenes) CheckAll(ISceneSource scenes) =>
+    /// <summary>Every mistake of every scene and prefab file, and how many scenes were checked.</summary>
+    public static (IReadOnlyList<ContentDiagnostic> Problems, int Scenes) CheckAll(ISceneSource scenes) =>
         scenes is SceneFileSource files
             ? (files.CheckAll(), files.SceneNames.Count)
             : throw new InvalidOperationException($"check reads scene files; {scenes.GetType().Name} has none");

@@ -6,6 +6,7 @@ using HostCamera = Morrowquill.Host.Rendering.Camera;
 using HostColor = Morrowquill.Host.Rendering.Color;
 using NativeColor = Raylib_cs.Color;
 using NativeMaterial = Raylib_cs.Material;
+using Shader = Raylib_cs.Shader;
 
 namespace Morrowquill.Desktop.Window;
 
@@ -45,7 +46,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly Batch _single = new();
 
     /// <summary>What surfaces must share to be drawn in one call; each keeps its own shape, transform and colour.</summary>
-    private readonly record struct BatchKey(uint TextureId, bool Unlit, Vector3 Emission, Vector2 Tiling, bool BothSides);
+    private readonly record struct BatchKey(uint TextureId, bool Unlit, Vector3 Emission, Vector2 Tiling, bool BothSides, Vector2 Offset = default);
 
     /// <summary>One surface to draw: its shape, its world transform in the library's axes, its colour.</summary>
     private readonly record struct Surface(ShapeGeometry Shape, Matrix4x4 World, NativeColor Color);
@@ -67,7 +68,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly record struct Locations(
         int ViewPos, int Ambient, int LightCount, int LightType, int LightPos, int LightDir, int LightColor,
         int LightRange, int LightCone, int FogMode, int FogColor, int FogParams, int Unlit, int Emission,
-        int Tiling, int AlphaCut);
+        int Tiling, int AlphaCut, int Offset);
 
     public SceneDrawer()
     {
@@ -89,7 +90,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = L("texture0");
         _loc = new Locations(L("viewPos"), L("ambient"), L("lightCount"), L("lightType"), L("lightPos"), L("lightDir"),
             L("lightColor"), L("lightRange"), L("lightCone"), L("fogMode"), L("fogColor"), L("fogParams"), L("unlit"),
-            L("emission"), L("tiling"), L("alphaCut"));
+            L("emission"), L("tiling"), L("alphaCut"), L("offset"));
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
     }
@@ -149,6 +150,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             if (batch.Count > 0)
                 DrawBatch(key, batch, transparent: false);
         }
+        DrawTrails(system.Trails, camPos, textures);
         foreach (var ps in system.ParticleSystems)
         {
             if (ps.IsActiveAndEnabled && ps.particleCount > 0)
@@ -248,7 +250,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var world = SpaceConversion.Transform(renderer.Transform.LocalToWorldMatrix);
         // A mirrored object turns its triangles inside out, and flat shapes are seen from both sides.
         var bothSides = world.GetDeterminant() < 0f || renderer.shape is PrimitiveShape.Plane or PrimitiveShape.Quad;
-        var key = new BatchKey(texture.Id, m.unlit, new Vector3(m.emission.r, m.emission.g, m.emission.b), m.tiling, bothSides);
+        var key = new BatchKey(texture.Id, m.unlit, new Vector3(m.emission.r, m.emission.g, m.emission.b), m.tiling, bothSides, m.mainTextureOffset);
         return (key, texture, new Surface(_shapes[(renderer.shape, DetailFor(renderer))], world, ToNative(m.color)));
     }
 
@@ -259,6 +261,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         SetInt(_loc.Unlit, key.Unlit ? 1 : 0);
         SetVec3(_loc.Emission, key.Emission);
         SetVec2(_loc.Tiling, key.Tiling);
+        SetVec2(_loc.Offset, key.Offset);
         SetFloat(_loc.AlphaCut, transparent ? 0.004f : 0.5f);
         if (key.BothSides)
             Rlgl.DisableBackfaceCulling();
@@ -327,6 +330,53 @@ internal sealed unsafe class SceneDrawer : IDisposable
     }
 
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    /// <summary>
+    /// Each line left by a moving object as a flat ribbon turned towards the camera, one quad
+    /// per stretch between two of its points, in its own colour without lights.
+    /// </summary>
+    private static void DrawTrails(IReadOnlyList<TrailRenderer> trails, Vector3 camPos, TextureCache textures)
+    {
+        var any = false;
+        foreach (var trail in trails)
+        {
+            if (!trail.IsActiveAndEnabled || trail.positionCount < 2)
+                continue;
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.SetTexture(textures.White.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                any = true;
+            }
+            var c = ToNative(trail.color);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            var half = MathF.Max(trail.width, 0f) / 2f;
+            for (var i = 1; i < trail.positionCount; i++)
+            {
+                var a = trail.GetPosition(i - 1);
+                var b = trail.GetPosition(i);
+                var along = b - a;
+                var side = Vector3.Cross(along, camPos - a);
+                if (side.LengthSquared() < 1e-12f)
+                    continue;
+                side = Vector3.Normalize(side) * half;
+                // A little past each end, so the stretches of a bending line overlap at their joints.
+                var reach = Vector3.Normalize(along) * (half * 0.5f);
+                Rlgl.TexCoord2f(0, 0); Vertex(SpaceConversion.Point(a - reach - side));
+                Rlgl.TexCoord2f(1, 0); Vertex(SpaceConversion.Point(b + reach - side));
+                Rlgl.TexCoord2f(1, 1); Vertex(SpaceConversion.Point(b + reach + side));
+                Rlgl.TexCoord2f(0, 1); Vertex(SpaceConversion.Point(a - reach + side));
+            }
+        }
+        if (!any)
+            return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
 
     private static void DrawParticles(ParticleSystem ps, Camera3D camera, TextureCache textures)
     {
@@ -410,11 +460,12 @@ internal static class LitShader
         uniform int unlit;
         uniform vec3 emission;
         uniform vec2 tiling;
+        uniform vec2 offset;
         uniform float alphaCut;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord * tiling) * colDiffuse * fragTint;
+            vec4 base = texture(texture0, fragTexCoord * tiling + offset) * colDiffuse * fragTint;
             if (base.a < alphaCut) discard;
             vec3 color = base.rgb;
             float distanceToEye = length(viewPos - fragPosition);

@@ -2,14 +2,14 @@ using Morrowquill.Host.Logging;
 using Morrowquill.Host.Rendering;
 using Morrowquill.Host.UI;
 using Raylib_cs;
-using HostTexture = Morrowquill.Host.UI.Texture2D;
+using HostTexture = Morrowquill.Host.Rendering.Texture2D;
 using NativeTexture = Raylib_cs.Texture2D;
 
 namespace Morrowquill.Desktop.Window;
 
 /// <summary>
 /// The pictures the window draws, on the graphics card: files of content/pictures by name
-/// (PNG read by the runtime's own decoder, so a picture looks the same headless and drawn),
+/// (PNG read through the runtime's PngCodec, so a picture looks the same headless and drawn),
 /// and textures made in memory, uploaded again whenever their version changes. A picture that
 /// is missing or unreadable is reported once and drawn as its plain colour.
 /// </summary>
@@ -30,6 +30,8 @@ internal sealed unsafe class TextureCache : IDisposable
         public NativeTexture Texture;
         public int Version;
         public int LastUsed;
+        public int Width;
+        public int Height;
     }
 
     public TextureCache(string contentPath, GameLog log)
@@ -101,7 +103,18 @@ internal sealed unsafe class TextureCache : IDisposable
         if (!_memory.TryGetValue(texture, out var up))
         {
             up = new Uploaded { Texture = Upload(texture.Width, texture.Height, Bytes(texture)), Version = texture.Version };
+            up.Width = texture.Width;
+            up.Height = texture.Height;
             _memory[texture] = up;
+        }
+        else if (up.Width != texture.Width || up.Height != texture.Height)
+        {
+            // A picture loaded into the texture may change its size: upload it afresh.
+            Raylib.UnloadTexture(up.Texture);
+            up.Texture = Upload(texture.Width, texture.Height, Bytes(texture));
+            up.Version = texture.Version;
+            up.Width = texture.Width;
+            up.Height = texture.Height;
         }
         else if (up.Version != texture.Version)
         {

@@ -30,8 +30,16 @@ internal static class CharacterParts
     /// <summary>Frame times at or below this leave the velocity as it was.</summary>
     public const float MinFrameTime = 0.00001f;
 
-    /// <summary>The camera on the active object tagged "MainCamera".</summary>
-    public static Camera MainCamera(World world) => world.FindWithTag(MainCameraTag).GetComponent<Camera>();
+    /// <summary>
+    /// The camera on the active object tagged "MainCamera"; while that camera is switched off (a
+    /// swapping camera zone or an opening shot made another one live), the live camera, so a tap
+    /// lands where the player sees it.
+    /// </summary>
+    public static Camera MainCamera(World world)
+    {
+        var camera = world.FindWithTag(MainCameraTag).GetComponent<Camera>();
+        return camera.Enabled ? camera : world.Physics.LiveCamera ?? camera;
+    }
 
     /// <summary>
     /// The first collider under the pointer, cast from the main camera against every layer but

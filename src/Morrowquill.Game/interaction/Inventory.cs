@@ -1,4 +1,5 @@
 using Morrowquill.Host.Content;
+using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.UI;
 

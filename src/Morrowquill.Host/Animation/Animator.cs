@@ -357,7 +357,7 @@ public sealed class AnimationSystem : IWorldService
     public void Attach(World world)
     {
         _world = world;
-        world.AddPhaseHandler(FramePhase.Motion, Step);
+        world.AddFrameStep(FrameStep.Animation, Step);
     }
 
     internal void Register(Animator a) => _animators.Add(a);

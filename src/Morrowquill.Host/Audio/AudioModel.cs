@@ -150,7 +150,7 @@ public sealed class AudioSystem : IWorldService
     public void Attach(World world)
     {
         _world = world;
-        world.AddPhaseHandler(FramePhase.Motion, Advance);
+        world.AddFrameStep(FrameStep.Audio, Advance);
     }
 
     /// <summary>The master volume, 0 to 1 (the listener's volume).</summary>

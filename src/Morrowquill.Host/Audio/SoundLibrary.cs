@@ -1,5 +1,5 @@
 using Morrowquill.Host.Scene;
-using Morrowquill.Host.SceneFiles;
+using Morrowquill.Host.Files;
 
 namespace Morrowquill.Host.Audio;
 

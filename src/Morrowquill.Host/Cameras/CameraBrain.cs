@@ -117,7 +117,7 @@ internal sealed class CameraService : IWorldService
     public void Attach(World world)
     {
         _world = world;
-        world.AddPhaseHandler(FramePhase.Late, Step);
+        world.AddFrameStep(FrameStep.CameraRigs, Step);
     }
 
     internal void Register(VirtualCamera c) => _cameras.Add(c);

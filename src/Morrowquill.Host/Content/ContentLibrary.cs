@@ -1,3 +1,4 @@
+using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.UI;
 

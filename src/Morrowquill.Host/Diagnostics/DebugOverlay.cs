@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
+using Morrowquill.Host.Cameras;
 using Morrowquill.Host.Physics;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.Story;
@@ -8,8 +9,9 @@ namespace Morrowquill.Host.Diagnostics;
 
 /// <summary>
 /// What a content author wants to see while playing (F1 in the window): the scene, the current
-/// hotspot, the world-state keys of the scene's objects with their values, the flowcharts'
-/// booleans, the last log lines, and the trigger zones and walkable ground as outlines.
+/// hotspot, the live camera, the world-state keys of the scene's objects with their values, the flowcharts'
+/// booleans, the last log lines, and the trigger zones (camera zones apart, with their views) and
+/// walkable ground as outlines.
 /// Built on demand, only while it is shown.
 /// </summary>
 public sealed partial class DebugOverlay : IWorldService
@@ -40,6 +42,7 @@ public sealed partial class DebugOverlay : IWorldService
         {
             $"scene {world.ActiveSceneName}   frame {world.Time.FrameCount}   time {world.Time.Time:0.00}s",
             $"hotspot {Quote(world.Prefs.GetString("ObjectActual", ""))}   under pointer {Quote(world.Physics.Hovered?.GameObject.Path ?? "")}",
+            LiveCameraLine(world),
         };
         var keys = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var obj in world.AllObjects())
@@ -84,14 +87,58 @@ public sealed partial class DebugOverlay : IWorldService
             foreach (var c in obj.Components)
             {
                 if (c is Collider { isTrigger: true, IsLive: true } collider)
-                {
-                    var (min, max) = collider.Bounds;
-                    var y = min.Y + 0.02f;
-                    outlines.Add([new(min.X, y, min.Z), new(max.X, y, min.Z), new(max.X, y, max.Z), new(min.X, y, max.Z)]);
-                }
+                    outlines.Add(Footprint(collider));
             }
         }
         return outlines;
+    }
+
+    /// <summary>
+    /// The trigger zones that switch views, each outlined like <see cref="TriggerOutlines"/> and
+    /// labelled with the views it switches.
+    /// </summary>
+    public List<(IReadOnlyList<Vector3> Outline, string Label)> CameraZones()
+    {
+        var world = _world ?? throw new InvalidOperationException("the overlay is not attached to a world");
+        var zones = new List<(IReadOnlyList<Vector3>, string)>();
+        foreach (var obj in world.AllObjects())
+        {
+            if (!obj.ActiveInHierarchy)
+                continue;
+            string? label = null;
+            foreach (var c in obj.Components)
+            {
+                if (c is ICameraZone zone and Behaviour { Enabled: true })
+                    label = label is null ? zone.ViewsLabel : label + "; " + zone.ViewsLabel;
+            }
+            if (label is null)
+                continue;
+            foreach (var c in obj.Components)
+            {
+                if (c is Collider { isTrigger: true, IsLive: true } collider)
+                    zones.Add((Footprint(collider), $"{obj.Name}: {label}"));
+            }
+        }
+        return zones;
+    }
+
+    /// <summary>The live camera, and the virtual camera it follows if any.</summary>
+    private static string LiveCameraLine(World world)
+    {
+        var live = world.Physics.LiveCamera;
+        if (live is null)
+            return "camera -";
+        var virtualCamera = live.GameObject.FindComponent<CameraBrain>()?.ActiveVirtualCamera;
+        return virtualCamera is null
+            ? $"camera {Quote(live.GameObject.Path)}"
+            : $"camera {Quote(live.GameObject.Path)}   view {Quote(virtualCamera.GameObject.Path)}";
+    }
+
+    private static IReadOnlyList<Vector3> Footprint(Collider collider)
+    {
+        var (min, max) = collider.Bounds;
+        var y = min.Y + 0.02f;
+        return [new(min.X, y, min.Z), new(max.X, y, min.Z), new(max.X, y, max.Z), new(min.X, y, max.Z)];
     }
 
     /// <summary>World-space outlines of the walkable ground.</summary>

@@ -34,7 +34,7 @@ public sealed class NavigationSystem : IWorldService
     public void Attach(World world)
     {
         _world = world;
-        world.AddPhaseHandler(FramePhase.Navigation, Step);
+        world.AddFrameStep(FrameStep.Navigation, Step);
         world.Service<Morrowquill.Host.Diagnostics.DebugOverlay>().WalkableOutlines.Add(Outlines);
     }
 

@@ -58,7 +58,7 @@ public sealed class ParticleSystem : RenderComponent
     public float shapeAngle = 25f;
 
     /// <summary>A picture of content/pictures for each particle (null for a soft round dot).</summary>
-    public UI.Texture2D? texture;
+    public Texture2D? texture;
 
     private Particle[] _particles = [];
     private int _count;

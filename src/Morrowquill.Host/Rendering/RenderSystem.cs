@@ -13,12 +13,21 @@ public sealed class RenderSystem : IWorldService
     private readonly List<Light> _lights = [];
     private readonly List<ParticleSystem> _particles = [];
     private readonly List<RenderSettings> _settings = [];
+    private readonly List<TrailRenderer> _trails = [];
     private World? _world;
 
     public void Attach(World world)
     {
         _world = world;
-        world.AddPhaseHandler(FramePhase.Late, AdvanceParticles);
+        world.AddFrameStep(FrameStep.Particles, AdvanceParticles);
+        world.AddFrameStep(FrameStep.Trails, AdvanceTrails);
+    }
+
+    private void AdvanceTrails()
+    {
+        var now = _world!.Time.Time;
+        for (var i = 0; i < _trails.Count; i++)
+            _trails[i].Advance(now);
     }
 
     private void AdvanceParticles()
@@ -37,6 +46,9 @@ public sealed class RenderSystem : IWorldService
     public IReadOnlyList<Light> Lights => _lights;
 
     public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
+
+    /// <summary>The lines left by moving objects (see <see cref="TrailRenderer"/>).</summary>
+    public IReadOnlyList<TrailRenderer> Trails => _trails;
 
     /// <summary>The camera the window draws from (the physics pointer uses the same one).</summary>
     public Camera? LiveCamera => _world?.Physics.LiveCamera;
@@ -74,6 +86,7 @@ public sealed class RenderSystem : IWorldService
             case Light l: _lights.Add(l); break;
             case ParticleSystem p: _particles.Add(p); break;
             case RenderSettings s: _settings.Add(s); break;
+            case TrailRenderer t: _trails.Add(t); break;
         }
     }
 
@@ -85,6 +98,7 @@ public sealed class RenderSystem : IWorldService
             case Light l: _lights.Remove(l); break;
             case ParticleSystem p: _particles.Remove(p); break;
             case RenderSettings s: _settings.Remove(s); break;
+            case TrailRenderer t: _trails.Remove(t); break;
         }
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Morrowquill.Host.Scene;
-using Morrowquill.Host.UI;
 
 namespace Morrowquill.Host.Rendering;
 
@@ -44,6 +43,20 @@ public enum RenderMode
 /// </summary>
 public sealed class Material
 {
+    /// <summary>A material with the default look: white, lit, opaque.</summary>
+    public Material() { }
+
+    /// <summary>A material drawn the way <paramref name="shader"/> draws (lit or unlit).</summary>
+    public Material(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        this.shader = shader;
+        unlit = shader.IsUnlit;
+    }
+
+    /// <summary>The shader it was made with (the standard lit one unless one was given).</summary>
+    public Shader shader { get; } = Shader.Standard;
+
     public Color color = Color.White;
 
     /// <summary>The picture: one of content/pictures (by name in a scene file) or one made in memory.</summary>
@@ -59,6 +72,20 @@ public sealed class Material
 
     /// <summary>Picture repeats across the surface (x, y).</summary>
     public Vector2 tiling = Vector2.One;
+
+    /// <summary>
+    /// Where the picture starts on the surface, in fractions of the picture from its top-left
+    /// corner (x right, y down), added after <see cref="tiling"/>: an offset of (1/3, 0) with a
+    /// tiling of (1/3, 1/3) shows the top middle ninth of the picture.
+    /// </summary>
+    public Vector2 mainTextureOffset;
+
+    /// <summary>The same as <see cref="tiling"/>, under the name code usually gives it.</summary>
+    public Vector2 mainTextureScale
+    {
+        get => tiling;
+        set => tiling = value;
+    }
 
     /// <summary>Whether the surface is blended with what is behind it.</summary>
     public bool IsTransparent => renderMode == RenderMode.Transparent || color.a < 0.999f;
@@ -112,6 +139,13 @@ public abstract class Renderer : RenderComponent
     {
         get => material.tiling;
         set => material.tiling = value;
+    }
+
+    /// <summary>The material's <see cref="Material.mainTextureOffset"/>.</summary>
+    public Vector2 textureOffset
+    {
+        get => material.mainTextureOffset;
+        set => material.mainTextureOffset = value;
     }
 
     /// <summary>Drawn in the transparent pass after every opaque surface, far to near.</summary>

@@ -191,8 +191,8 @@ public abstract class Behaviour : Component
 
     protected GameObject Instantiate(GameObject template, Transform parent) => World.Instantiate(template, parent);
 
-    /// <summary>Sends a story message to every flowchart of the world.</summary>
-    protected void BroadcastFungusMessage(string message) => World.Service<Morrowquill.Host.Story.StoryService>().Broadcast(message);
+    /// <summary>Sends a story message to every flowchart of the world (none hear it in a world with no story).</summary>
+    protected void BroadcastFungusMessage(string message) => World.StoryChannel?.Broadcast(message);
 
     /// <summary>Asks the application to quit at the end of the frame.</summary>
     protected void Quit() => World.RequestQuit();

@@ -1,3 +1,5 @@
+using Morrowquill.Host.Diagnostics;
+
 namespace Morrowquill.Host.Scene;
 
 /// <summary>Where a world's scenes come from: the scene-file loader, or a test's own builder.</summary>
@@ -17,29 +19,60 @@ public interface IScenePlan
     void Build(World world);
 }
 
-/// <summary>A mistake in a content file, with the place where it is.</summary>
+/// <summary>
+/// One or more content mistakes that stop a load, each a <see cref="ContentDiagnostic"/>. The
+/// message is their short form, "FILE:LINE: problem" one line each, as the log shows them.
+/// </summary>
 public class ContentException : Exception
 {
-    public ContentException(string message) : base(message) { }
+    public ContentException(string message) : base(message) =>
+        Diagnostics = [ContentDiagnostic.Error("", 0, 0, "", message)];
 
-    public ContentException() { }
+    public ContentException() : base("content error") => Diagnostics = [];
 
-    public ContentException(string message, Exception inner) : base(message, inner) { }
+    public ContentException(string message, Exception inner) : base(message, inner) =>
+        Diagnostics = [ContentDiagnostic.Error("", 0, 0, "", message)];
 
-    /// <summary>Builds "FILE:LINE: PROBLEM" (the line omitted when unknown).</summary>
-    public ContentException(string file, int line, string problem)
-        : base(line > 0 ? $"{file}:{line}: {problem}" : $"{file}: {problem}")
+    /// <summary>One mistake at a place of a file.</summary>
+    public ContentException(string file, int line, string problem, string code = "")
+        : this([ContentDiagnostic.Error(file, line, 0, code, problem)])
     {
-        File = file;
-        Line = line;
-        Problem = problem;
     }
 
+    /// <summary>Every mistake found, in the order they are printed.</summary>
+    public ContentException(IReadOnlyList<ContentDiagnostic> diagnostics)
+        : base(string.Join("\n", diagnostics.Select(ContentDiagnosticLog.Text)))
+    {
+        Diagnostics = diagnostics;
+        if (diagnostics.Count == 1)
+        {
+            File = diagnostics[0].File;
+            Line = diagnostics[0].Line;
+            Problem = diagnostics[0].Message;
+        }
+    }
+
+    /// <summary>The mistakes, as values.</summary>
+    public IReadOnlyList<ContentDiagnostic> Diagnostics { get; }
+
+    /// <summary>The file of the only mistake (null when there are several).</summary>
     public string? File { get; }
 
+    /// <summary>The line of the only mistake.</summary>
     public int Line { get; }
 
+    /// <summary>The only mistake's message.</summary>
     public string? Problem { get; }
+}
+
+/// <summary>
+/// How the scene reaches the story without knowing it: the story subsystem registers itself
+/// as the world's <see cref="World.StoryChannel"/> when it starts.
+/// </summary>
+public interface IStoryChannel
+{
+    /// <summary>Sends a message to every flowchart of the world.</summary>
+    void Broadcast(string message);
 }
 
 /// <summary>A runtime subsystem that belongs to one world (story, navigation, interface, audio).</summary>
@@ -95,10 +128,10 @@ public interface IContentChecked
 /// <summary>Where a component came from in a content file, and a place to report what is wrong with it.</summary>
 public sealed class ContentCheck
 {
-    private readonly List<string> _errors;
+    private readonly List<ContentDiagnostic> _errors;
     private readonly Action<string> _warn;
 
-    public ContentCheck(World world, string file, int line, List<string> errors, Action<string> warn)
+    public ContentCheck(World world, string file, int line, List<ContentDiagnostic> errors, Action<string> warn)
     {
         World = world;
         File = file;
@@ -115,13 +148,17 @@ public sealed class ContentCheck
     /// <summary>The line of the component in that file (0 when unknown).</summary>
     public int Line { get; }
 
-    /// <summary>Reports a mistake at a line of a file (the component's own place by default).</summary>
-    public void Error(string problem, string? file = null, int line = -1)
+    /// <summary>Reports a mistake at a line of a file (the component's own place by default),
+    /// with the stable code of its kind ("SC0080", a component's own check, unless given).</summary>
+    public void Error(string problem, string? file = null, int line = -1, string code = "SC0080")
     {
         var f = file ?? File;
         var l = line < 0 ? (file is null ? Line : 0) : line;
-        _errors.Add(l > 0 ? $"{f}:{l}: {problem}" : $"{f}: {problem}");
+        _errors.Add(ContentDiagnostic.Error(f, l, 0, code, problem));
     }
+
+    /// <summary>Reports a mistake found with its own place and code (a story's line and column).</summary>
+    public void Error(ContentDiagnostic diagnostic) => _errors.Add(diagnostic ?? throw new ArgumentNullException(nameof(diagnostic)));
 
     /// <summary>Writes a content warning line (the scene still loads).</summary>
     public void Warning(string problem) => _warn(problem);

@@ -42,6 +42,10 @@ public sealed class GameObject
     /// <summary>A template (prefab) object: it belongs to no scene and never runs hooks.</summary>
     public bool IsTemplate { get; internal init; }
 
+    /// <summary>Where the object was written in a content file (the file as messages name it and
+    /// its line); null for objects made by code. Runtime failures on the object name it.</summary>
+    public (string File, int Line)? WrittenAt { get; internal set; }
+
     /// <summary>True when a deferred destroy is pending for this object.</summary>
     internal bool DestroyPending { get; set; }
 

@@ -31,6 +31,7 @@ internal static class ObjectCloner
         var obj = world.CreateObject(source.Name, parent);
         obj.Tag = source.Tag;
         obj.Layer = source.Layer;
+        obj.WrittenAt = source.WrittenAt;
         map[source] = obj;
         map[source.Transform] = obj.Transform;
         var t = obj.Transform;

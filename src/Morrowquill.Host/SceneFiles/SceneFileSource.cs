@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Morrowquill.Host.Diagnostics;
+using Morrowquill.Host.Files;
 using Morrowquill.Host.Logging;
 using Morrowquill.Host.Scene;
 
@@ -10,7 +12,7 @@ namespace Morrowquill.Host.SceneFiles;
 /// of <c>prefabs/</c>, the pictures of <c>pictures/</c> and the sounds of <c>sounds/</c>.
 /// Components are found by simple class name in the Host assembly and the given assemblies.
 /// <see cref="Prepare"/> reads and checks a whole scene before anything of it is built, and
-/// reports every mistake as <c>FILE:LINE: problem</c>, one line each. The format is
+/// reports every mistake as a <see cref="ContentDiagnostic"/> with its file, line and code. The format is
 /// described in docs/content-format.md.
 /// </summary>
 public sealed class SceneFileSource : ISceneSource
@@ -20,7 +22,7 @@ public sealed class SceneFileSource : ISceneSource
     private readonly GameLog _log;
     private readonly string _rootDisplay;
     private readonly ConcurrentDictionary<string, (long Size, DateTime Written, string? Declared, int Line)> _headers = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, (long Size, DateTime Written, YNode? Document, List<(int Line, string Problem)> Errors)> _prefabs = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (long Size, DateTime Written, YNode? Document, List<(int Line, int Column, string Code, string Problem)> Errors)> _prefabs = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, (long Size, DateTime Written, float? Length, string Problem)> _sounds = new(StringComparer.Ordinal);
 
     /// <param name="contentRoot">The content folder (holding scenes/, prefabs/, pictures/, sounds/).</param>
@@ -82,24 +84,24 @@ public sealed class SceneFileSource : ISceneSource
     /// <summary>
     /// Checks every scene and prefab file of the content folder, as far as can be done without
     /// playing: each scene is read, checked and built into a scratch world whose hooks never
-    /// run. Returns every mistake found, "FILE:LINE: problem" each; empty when all is well.
+    /// run. Returns every mistake found, each once; empty when all is well.
     /// </summary>
-    public IReadOnlyList<string> CheckAll()
+    public IReadOnlyList<ContentDiagnostic> CheckAll()
     {
-        var found = new List<string>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        void Add(string message)
+        var found = new List<ContentDiagnostic>();
+        var seen = new HashSet<ContentDiagnostic>();
+        void Add(IEnumerable<ContentDiagnostic> diagnostics)
         {
-            foreach (var line in message.Split('\n'))
+            foreach (var d in diagnostics)
             {
-                if (seen.Add(line))
-                    found.Add(line);
+                if (seen.Add(d))
+                    found.Add(d);
             }
         }
         if (Directory.Exists(ScenesFolder))
         {
             foreach (var stray in Directory.EnumerateFiles(ScenesFolder).Where(p => !p.EndsWith(Extension, StringComparison.Ordinal)).Order(StringComparer.Ordinal))
-                Add($"{DisplayFolder("scenes")}/{Path.GetFileName(stray)}: not a scene file (scene files are NAME{Extension})");
+                Add([ContentDiagnostic.Error($"{DisplayFolder("scenes")}/{Path.GetFileName(stray)}", 0, 0, SceneCodes.StrayFile, $"not a scene file (scene files are NAME{Extension})")]);
         }
         foreach (var name in SceneNames)
         {
@@ -113,7 +115,7 @@ public sealed class SceneFileSource : ISceneSource
             }
             catch (ContentException ex)
             {
-                Add(ex.Message);
+                Add(ex.Diagnostics);
             }
         }
         if (Directory.Exists(PrefabsFolder))
@@ -124,8 +126,7 @@ public sealed class SceneFileSource : ISceneSource
                 var name = Path.GetRelativePath(PrefabsFolder, path).Replace('\\', '/')[..^Extension.Length];
                 var errors = new ErrorList();
                 new SceneReader(this, errors).CheckPrefab(name);
-                foreach (var line in errors.Sorted())
-                    Add(line);
+                Add(errors.Sorted());
             }
         }
         return found;
@@ -136,7 +137,7 @@ public sealed class SceneFileSource : ISceneSource
         ArgumentNullException.ThrowIfNull(name);
         var file = $"{DisplayFolder("scenes")}/{name}{Extension}";
         if (!Exists(name))
-            throw new ContentException($"no scene named \"{name}\" ({file} not found)");
+            throw new ContentException([ContentDiagnostic.Error("", 0, 0, SceneCodes.NoScene, $"no scene named \"{name}\" ({file} not found)")]);
         Pictures.Refresh();
         Sounds.Refresh();
         PrefabFiles.Refresh();
@@ -147,10 +148,10 @@ public sealed class SceneFileSource : ISceneSource
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException(file, 0, $"cannot be read: {ex.Message}");
+            throw new ContentException(file, 0, $"cannot be read: {ex.Message}", SceneCodes.Yaml);
         }
         var errors = new ErrorList();
-        var document = YamlTree.Parse(new StringReader(text), (line, problem) => errors.Add(file, line, problem));
+        var document = YamlTree.Parse(new StringReader(text), (line, column, code, problem) => errors.Add(file, line, column, code, problem));
         var reader = new SceneReader(this, errors);
         var roots = new List<ObjectNode>();
         if (document is not null)
@@ -182,7 +183,7 @@ public sealed class SceneFileSource : ISceneSource
                 if (match is null)
                     continue;
                 var where = header.Line > 0 ? $"{DisplayFolder("scenes")}/{other}{Extension}:{header.Line}" : $"{DisplayFolder("scenes")}/{other}{Extension}";
-                errors.Add(file, declaredLine, match == our
+                errors.Add(file, declaredLine, 0, SceneCodes.DuplicateScene, match == our
                     ? $"duplicate scene name \"{our}\": {where} declares it too"
                     : $"duplicate scene name \"{our}\": {where} declares \"{match}\" (scene names may not differ only by case)");
                 break;
@@ -221,21 +222,21 @@ public sealed class SceneFileSource : ISceneSource
         var info = new FileInfo(path);
         if (!_prefabs.TryGetValue(path, out var cached) || cached.Size != info.Length || cached.Written != info.LastWriteTimeUtc)
         {
-            var parseErrors = new List<(int, string)>();
+            var parseErrors = new List<(int, int, string, string)>();
             YNode? document = null;
             try
             {
                 using var reader = new StreamReader(path);
-                document = YamlTree.Parse(reader, (line, p) => parseErrors.Add((line, p)));
+                document = YamlTree.Parse(reader, (line, column, code, p) => parseErrors.Add((line, column, code, p)));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                parseErrors.Add((0, $"cannot be read: {ex.Message}"));
+                parseErrors.Add((0, 0, SceneCodes.Yaml, $"cannot be read: {ex.Message}"));
             }
             _prefabs[path] = cached = (info.Length, info.LastWriteTimeUtc, document, parseErrors);
         }
-        foreach (var (line, p) in cached.Errors)
-            errors.Add(file, line, p);
+        foreach (var (line, column, code, p) in cached.Errors)
+            errors.Add(file, line, column, code, p);
         problem = "";
         return cached.Document;
     }

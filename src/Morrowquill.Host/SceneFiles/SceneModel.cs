@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Numerics;
+using Morrowquill.Host.Diagnostics;
+using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.UI;
 
@@ -87,7 +89,7 @@ internal sealed class ComponentNode(ComponentInfo info, string file, int line, S
     public List<Assignment> Assignments { get; } = [];
 }
 
-internal readonly record struct Assignment(MemberSlot Member, ValueNode Value, int Line);
+internal readonly record struct Assignment(MemberSlot Member, ValueNode Value, int Line, int Column);
 
 /// <summary>What one build of a plan has made so far.</summary>
 internal sealed class BuildContext
@@ -109,7 +111,7 @@ internal sealed class BuildContext
     /// <summary>Checking content without playing it: objects kept from earlier scenes are not there.</summary>
     public bool CheckOnly { get; }
 
-    public List<string> Errors { get; } = [];
+    public List<ContentDiagnostic> Errors { get; } = [];
 
     public Func<ObjectNode, GameObject>? TemplateBuilder { get; set; }
 
@@ -220,6 +222,8 @@ internal sealed class ReferenceNode : ValueNode
 
     public int Line { get; }
 
+    public int Column { get; init; }
+
     public Scope Scope { get; }
 
     /// <summary>A path that starts with "/": any object of the world when the scene is built.</summary>
@@ -237,7 +241,7 @@ internal sealed class ReferenceNode : ValueNode
             if (obj is null)
             {
                 if (!ctx.CheckOnly)
-                    ctx.Errors.Add($"{File}:{Line}: {Where}: no object at \"{Path}\" when the scene loads");
+                    ctx.Errors.Add(ContentDiagnostic.Error(File, Line, Column, SceneCodes.Dangling, $"{Where}: no object at \"{Path}\" when the scene loads"));
                 return null;
             }
         }
@@ -251,7 +255,7 @@ internal sealed class ReferenceNode : ValueNode
             return obj.Transform;
         var component = obj.FindComponent(TargetType);
         if (component is null)
-            ctx.Errors.Add($"{File}:{Line}: {Where}: \"{Path}\" has no {TargetType.Name} component");
+            ctx.Errors.Add(ContentDiagnostic.Error(File, Line, Column, SceneCodes.Dangling, $"{Where}: \"{Path}\" has no {TargetType.Name} component"));
         return component;
     }
 }

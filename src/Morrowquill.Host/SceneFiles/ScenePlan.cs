@@ -1,4 +1,5 @@
 using System.Reflection;
+using Morrowquill.Host.Diagnostics;
 using Morrowquill.Host.Logging;
 using Morrowquill.Host.Scene;
 
@@ -63,7 +64,7 @@ internal sealed class ScenePlan : IScenePlan
                 }
                 catch (Exception ex)
                 {
-                    ctx.Errors.Add($"{written.File}:{a.Line}: {written.Info.Name}.{a.Member.Name}: {Describe(ex)}");
+                    ctx.Errors.Add(ContentDiagnostic.Error(written.File, a.Line, a.Column, SceneCodes.Build, $"{written.Info.Name}.{a.Member.Name}: {Describe(ex)}"));
                 }
             }
         }
@@ -75,18 +76,18 @@ internal sealed class ScenePlan : IScenePlan
         {
             if (component is not IContentChecked checkedComponent)
                 continue;
-            var where = $"{written.File}:{written.Line}";
             try
             {
-                checkedComponent.CheckContent(new ContentCheck(world, written.File, written.Line, ctx.Errors, p => _log.Warning($"{where}: {p}")));
+                checkedComponent.CheckContent(new ContentCheck(world, written.File, written.Line, ctx.Errors,
+                    p => ContentDiagnosticLog.Write(_log, ContentDiagnostic.Warning(written.File, written.Line, 0, SceneCodes.ComponentWarning, p))));
             }
             catch (Exception ex)
             {
-                ctx.Errors.Add($"{where}: {written.Info.Name}: its content check failed: {Describe(ex)}");
+                ctx.Errors.Add(ContentDiagnostic.Error(written.File, written.Line, 0, SceneCodes.ComponentCheck, $"{written.Info.Name}: its content check failed: {Describe(ex)}"));
             }
         }
         if (ctx.Errors.Count > 0)
-            throw new ContentException(string.Join("\n", SortByPlace(ctx.Errors)));
+            throw new ContentException(SortByPlace(ctx.Errors));
     }
 
     private GameObject Create(BuildContext ctx, ObjectNode node, GameObject? parent, List<(ComponentNode, Component)> made, List<GameObject> inactive)
@@ -109,6 +110,7 @@ internal sealed class ScenePlan : IScenePlan
         }
         obj.Tag = node.Tag;
         obj.Layer = node.Layer;
+        obj.WrittenAt = (node.File, node.Line);
         var t = obj.Transform;
         t.LocalPosition = node.Position;
         t.LocalRotation = node.Rotation;
@@ -124,7 +126,7 @@ internal sealed class ScenePlan : IScenePlan
             }
             catch (Exception ex)
             {
-                ctx.Errors.Add($"{written.File}:{written.Line}: {written.Info.Name} cannot be created: {Describe(ex)}");
+                ctx.Errors.Add(ContentDiagnostic.Error(written.File, written.Line, 0, SceneCodes.Build, $"{written.Info.Name} cannot be created: {Describe(ex)}"));
             }
         }
         if (!node.Active)
@@ -158,41 +160,34 @@ internal sealed class ScenePlan : IScenePlan
                 }
                 byName.TryGetValue(op.ObjectPath, out obj);
             }
-            var where = $"{use.File}:{use.Line}: {use.Where}: \"{op}\"";
+            var where = $"{use.Where}: \"{op}\"";
             if (obj is null)
             {
                 if (!ctx.CheckOnly)
-                    _log.Warning($"{where}: no object \"{op.ObjectPath}\" now; it must be there when the operation runs");
+                    ContentDiagnosticLog.Write(_log, ContentDiagnostic.Warning(use.File, use.Line, use.Column, SceneCodes.OperationLater, $"{where}: no object \"{op.ObjectPath}\" now; it must be there when the operation runs"));
                 continue;
             }
             var component = obj.Components.FirstOrDefault(c => Operation.NameMatches(c.GetType(), op.ComponentName));
             if (component is null)
             {
-                ctx.Errors.Add($"{where}: \"{obj.Path}\" has no {op.ComponentName} component");
+                ctx.Errors.Add(ContentDiagnostic.Error(use.File, use.Line, use.Column, SceneCodes.Operation, $"{where}: \"{obj.Path}\" has no {op.ComponentName} component"));
                 continue;
             }
             var key = (component.GetType(), op.MethodName, op.Argument);
             if (!MethodProblems.TryGetValue(key, out var problem))
                 MethodProblems[key] = problem = op.CheckAgainst(component.GetType());
             if (problem is not null)
-                ctx.Errors.Add($"{where}: {problem}");
+                ctx.Errors.Add(ContentDiagnostic.Error(use.File, use.Line, use.Column, SceneCodes.Operation, $"{where}: {problem}"));
         }
     }
 
-    /// <summary>Orders "FILE:LINE: problem" lines by file (as first met) and line, keeping the
-    /// order of lines at one place.</summary>
-    private static List<string> SortByPlace(List<string> errors)
+    /// <summary>Orders mistakes by file (as first met) and line, keeping the order of those at one place.</summary>
+    private static List<ContentDiagnostic> SortByPlace(List<ContentDiagnostic> errors)
     {
         var files = new Dictionary<string, int>(StringComparer.Ordinal);
-        return errors.Select((text, index) =>
-        {
-            var parts = text.Split(':', 3);
-            var line = parts.Length == 3 && int.TryParse(parts[1], out var n) ? n : 0;
-            var file = parts.Length == 3 && line > 0 ? parts[0] : text;
-            if (!files.TryGetValue(file, out var order))
-                files[file] = order = files.Count;
-            return (order, line, index, text);
-        }).OrderBy(e => e.order).ThenBy(e => e.line).ThenBy(e => e.index).Select(e => e.text).ToList();
+        foreach (var e in errors)
+            files.TryAdd(e.File, files.Count);
+        return errors.Select((d, index) => (d, index)).OrderBy(e => files[e.d.File]).ThenBy(e => e.d.Line).ThenBy(e => e.index).Select(e => e.d).ToList();
     }
 
     private static string Describe(Exception ex)

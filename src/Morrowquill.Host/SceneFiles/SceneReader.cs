@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Morrowquill.Host.Audio;
+using Morrowquill.Host.Diagnostics;
+using Morrowquill.Host.Files;
 using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.UI;
@@ -11,39 +13,31 @@ namespace Morrowquill.Host.SceneFiles;
 /// were first met) and line.</summary>
 internal sealed class ErrorList
 {
-    private readonly List<(int FileOrder, int Seq, string File, int Line, string Problem, string Text)> _items = [];
-    private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+    private readonly List<(int FileOrder, int Seq, ContentDiagnostic Diagnostic)> _items = [];
+    private readonly HashSet<(string, int, string)> _seen = [];
     private readonly Dictionary<string, int> _fileOrder = new(StringComparer.Ordinal);
 
     public int Count => _items.Count;
 
-    public void Add(string file, int line, string problem)
+    public void Add(string file, int line, int column, string code, string problem)
     {
-        var text = line > 0 ? $"{file}:{line}: {problem}" : $"{file}: {problem}";
-        if (!_seen.Add(text))
+        // The same mistake met twice (a prefab used by two instances) is reported once.
+        if (!_seen.Add((file, line, problem)))
             return;
         if (!_fileOrder.TryGetValue(file, out var order))
             _fileOrder[file] = order = _fileOrder.Count;
-        _items.Add((order, _items.Count, file, line, problem, text));
+        _items.Add((order, _items.Count, ContentDiagnostic.Error(file, line, column, code, problem)));
     }
 
-    public List<string> Sorted() =>
-        _items.OrderBy(e => e.FileOrder).ThenBy(e => e.Line).ThenBy(e => e.Seq).Select(e => e.Text).ToList();
+    public List<ContentDiagnostic> Sorted() =>
+        _items.OrderBy(e => e.FileOrder).ThenBy(e => e.Diagnostic.Line).ThenBy(e => e.Seq).Select(e => e.Diagnostic).ToList();
 
-    /// <summary>One exception for all the mistakes: one line each.</summary>
-    public ContentException ToException()
-    {
-        if (_items.Count == 1)
-        {
-            var e = _items[0];
-            return new ContentException(e.File, e.Line, e.Problem);
-        }
-        return new ContentException(string.Join("\n", Sorted()));
-    }
+    /// <summary>One exception for all the mistakes.</summary>
+    public ContentException ToException() => new(Sorted());
 }
 
 /// <summary>An operation written in a file, checked against the built scene.</summary>
-internal readonly record struct OperationUse(Operation Operation, string Where, string File, int Line);
+internal readonly record struct OperationUse(Operation Operation, string Where, string File, int Line, int Column);
 
 /// <summary>
 /// Turns the YAML of a scene file (and of the prefabs it uses) into a checked tree of
@@ -75,7 +69,9 @@ internal sealed class SceneReader
 
     public List<OperationUse> Operations { get; } = [];
 
-    private void Error(string file, int line, string problem) => _errors.Add(file, line, problem);
+    private void Error(string file, int line, int column, string code, string problem) => _errors.Add(file, line, column, code, problem);
+
+    private void Error(string file, YNode at, string code, string problem) => _errors.Add(file, at.Line, at.Column, code, problem);
 
     // ---- files ------------------------------------------------------------------------------
 
@@ -85,7 +81,7 @@ internal sealed class SceneReader
         var scope = new Scope(file);
         if (document is not YMapping map)
         {
-            Error(file, document.Line, "a scene file is a mapping with \"scene\" and \"objects\"");
+            Error(file, document, SceneCodes.SceneShape, "a scene file is a mapping with \"scene\" and \"objects\"");
             return (scope.Roots, null, 0);
         }
         string? declared = null;
@@ -100,7 +96,7 @@ internal sealed class SceneReader
                     if (value is YScalar { IsNull: false } s)
                         declared = s.Value;
                     else
-                        Error(file, value.Line, $"\"scene\" must be the scene's name, got {value.Describe()}");
+                        Error(file, value, SceneCodes.SceneShape, $"\"scene\" must be the scene's name, got {value.Describe()}");
                     break;
                 case "objects":
                     sawObjects = true;
@@ -115,27 +111,27 @@ internal sealed class SceneReader
                     }
                     else if (!(value is YScalar { IsNull: true }))
                     {
-                        Error(file, value.Line, $"\"objects\" must be a list of objects, got {value.Describe()}");
+                        Error(file, value, SceneCodes.SceneShape, $"\"objects\" must be a list of objects, got {value.Describe()}");
                     }
                     break;
                 default:
-                    Error(file, key.Line, $"unknown key \"{key.Value}\" (a scene file has \"scene\" and \"objects\")");
+                    Error(file, key, SceneCodes.SceneShape, $"unknown key \"{key.Value}\" (a scene file has \"scene\" and \"objects\")");
                     break;
             }
         }
         if (declared is null && declaredLine == 0)
-            Error(file, map.Line, $"missing \"scene: {fileName}\"");
+            Error(file, map, SceneCodes.SceneShape, $"missing \"scene: {fileName}\"");
         else if (declared is not null && declared != fileName)
-            Error(file, declaredLine, $"the scene is named \"{declared}\" but its file is {fileName}.yaml; they must be the same");
+            Error(file, declaredLine, 0, SceneCodes.SceneName, $"the scene is named \"{declared}\" but its file is {fileName}.yaml; they must be the same");
         if (!sawObjects)
-            Error(file, map.Line, "missing \"objects\" (the list of the scene's objects; [] for none)");
+            Error(file, map, SceneCodes.SceneShape, "missing \"objects\" (the list of the scene's objects; [] for none)");
         return (scope.Roots, declared, declaredLine);
     }
 
     /// <summary>Reads a prefab file on its own, as a tool checking every file does.</summary>
     public void CheckPrefab(string name)
     {
-        _ = ReadTemplate(name, 0, "");
+        _ = ReadTemplate(name, 0, 0, "");
         ResolveReferences();
     }
 
@@ -153,7 +149,7 @@ internal sealed class SceneReader
             if (r.TargetType == typeof(GameObject) || r.TargetType == typeof(Transform) || target.Broken)
                 continue;
             if (!target.Components.Any(c => r.TargetType.IsAssignableFrom(c.Info.Type)))
-                Error(r.File, r.Line, $"{r.Where}: \"{r.Path}\" has no {r.TargetType.Name} component");
+                Error(r.File, r.Line, r.Column, SceneCodes.Dangling, $"{r.Where}: \"{r.Path}\" has no {r.TargetType.Name} component");
         }
     }
 
@@ -162,7 +158,7 @@ internal sealed class SceneReader
         var parts = r.Path.Split('/');
         if (parts.Any(p => p.Length == 0))
         {
-            Error(r.File, r.Line, $"{r.Where}: \"{r.Path}\" is not a path (names between single \"/\")");
+            Error(r.File, r.Line, r.Column, SceneCodes.Dangling, $"{r.Where}: \"{r.Path}\" is not a path (names between single \"/\")");
             return null;
         }
         var scope = r.Scope;
@@ -183,12 +179,12 @@ internal sealed class SceneReader
             var where = scope.PrefabRootName is null
                 ? scope.Describe()
                 : $"{scope.Describe()} (paths there start at its root \"{scope.PrefabRootName}\")";
-            Error(r.File, r.Line, $"{r.Where}: no object \"{r.Path}\" {where}");
+            Error(r.File, r.Line, r.Column, SceneCodes.Dangling, $"{r.Where}: no object \"{r.Path}\" {where}");
             return null;
         }
         if (current.Count > 1)
         {
-            Error(r.File, r.Line, $"{r.Where}: \"{r.Path}\" names {current.Count} objects; give them different names");
+            Error(r.File, r.Line, r.Column, SceneCodes.Dangling, $"{r.Where}: \"{r.Path}\" names {current.Count} objects; give them different names");
             return null;
         }
         return current[0];
@@ -202,7 +198,7 @@ internal sealed class SceneReader
     {
         if (yaml is not YMapping map)
         {
-            Error(file, yaml.Line, $"expected an object (a mapping with at least \"name\"), got {yaml.Describe()}");
+            Error(file, yaml, SceneCodes.ObjectShape, $"expected an object (a mapping with at least \"name\"), got {yaml.Describe()}");
             return null;
         }
         if (map.Get("prefab") is { } prefab)
@@ -211,7 +207,7 @@ internal sealed class SceneReader
         var nameNode = map.Get("name");
         var name = nameNode is null ? null : ReadName(nameNode, file);
         if (nameNode is null)
-            Error(file, map.Line, "an object needs a \"name\"");
+            Error(file, map, SceneCodes.ObjectShape, "an object needs a \"name\"");
         var node = NewNode(name ?? "", file, map.Line, template);
         if (name is null)
             node.Broken = true;
@@ -229,7 +225,7 @@ internal sealed class SceneReader
                     break;
                 default:
                     if (!ReadPlacement(key, value, node, file))
-                        Error(file, key.Line, UnknownKey(key.Value, "object key", ObjectKeys));
+                        Error(file, key, SceneCodes.UnknownKey, UnknownKey(key.Value, "object key", ObjectKeys));
                     break;
             }
         }
@@ -245,19 +241,19 @@ internal sealed class SceneReader
                 if (value is YScalar { IsNull: false } tag)
                     node.Tag = tag.Value;
                 else
-                    Error(file, value.Line, $"tag: expected a tag name, got {value.Describe()}");
+                    Error(file, value, SceneCodes.BadValue, $"tag: expected a tag name, got {value.Describe()}");
                 return true;
             case "layer":
                 if (value is YScalar l && int.TryParse(l.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var layer) && layer is >= 0 and <= 31)
                     node.Layer = layer;
                 else
-                    Error(file, value.Line, $"layer: expected a whole number from 0 to 31, got {value.Describe()}");
+                    Error(file, value, SceneCodes.BadValue, $"layer: expected a whole number from 0 to 31, got {value.Describe()}");
                 return true;
             case "active":
                 if (ReadBool(value) is { } active)
                     node.Active = active;
                 else
-                    Error(file, value.Line, $"active: expected true or false, got {value.Describe()}");
+                    Error(file, value, SceneCodes.BadValue, $"active: expected true or false, got {value.Describe()}");
                 return true;
             case "position":
                 if (ReadVector(value, 3, "position", file) is { } p)
@@ -280,12 +276,12 @@ internal sealed class SceneReader
     {
         if (value is not YScalar { IsNull: false } s || s.Value.Length == 0)
         {
-            Error(file, value.Line, $"name: expected the object's name, got {value.Describe()}");
+            Error(file, value, SceneCodes.ObjectShape, $"name: expected the object's name, got {value.Describe()}");
             return null;
         }
         if (s.Value.Contains('/', StringComparison.Ordinal))
         {
-            Error(file, value.Line, $"name \"{s.Value}\": object names cannot hold \"/\" (it separates the names in a path)");
+            Error(file, value, SceneCodes.ObjectShape, $"name \"{s.Value}\": object names cannot hold \"/\" (it separates the names in a path)");
             return null;
         }
         return s.Value;
@@ -297,7 +293,7 @@ internal sealed class SceneReader
             return;
         if (value is not YSequence seq)
         {
-            Error(file, value.Line, $"children: expected a list of objects, got {value.Describe()}");
+            Error(file, value, SceneCodes.ObjectShape, $"children: expected a list of objects, got {value.Describe()}");
             return;
         }
         foreach (var item in seq.Items)
@@ -313,10 +309,10 @@ internal sealed class SceneReader
         var nameNode = map.Get("name");
         var overrideName = nameNode is null ? null : ReadName(nameNode, file);
         var instance = prefabValue is YScalar { IsNull: false } p
-            ? ReadPrefabTree(p.Value, p.Line, file, template)
+            ? ReadPrefabTree(p.Value, p.Line, p.Column, file, template)
             : null;
         if (prefabValue is not YScalar { IsNull: false })
-            Error(file, prefabValue.Line, $"prefab: expected a prefab name, got {prefabValue.Describe()}");
+            Error(file, prefabValue, SceneCodes.MissingPrefab, $"prefab: expected a prefab name, got {prefabValue.Describe()}");
         if (instance is null)
         {
             instance = NewNode(overrideName ?? (prefabValue as YScalar)?.Value ?? "", file, map.Line, template);
@@ -338,7 +334,7 @@ internal sealed class SceneReader
                     break;
                 default:
                     if (!ReadPlacement(key, value, instance, file))
-                        Error(file, key.Line, UnknownKey(key.Value, "prefab instance key", ObjectKeys));
+                        Error(file, key, SceneCodes.UnknownKey, UnknownKey(key.Value, "prefab instance key", ObjectKeys));
                     break;
             }
         }
@@ -346,28 +342,28 @@ internal sealed class SceneReader
     }
 
     /// <summary>Reads a prefab's object tree afresh (its paths resolve inside this copy).</summary>
-    private ObjectNode? ReadPrefabTree(string name, int line, string file, bool template)
+    private ObjectNode? ReadPrefabTree(string name, int line, int column, string file, bool template)
     {
         var document = _source.LoadPrefab(name, out var prefabFile, out var problem, _errors);
         if (document is null)
         {
             if (problem.Length > 0)
-                Error(file, line, problem);
+                Error(file, line, column, SceneCodes.MissingPrefab, problem);
             return null;
         }
         if (_prefabChain.Contains(name))
         {
-            Error(file, line, $"prefab \"{name}\" contains itself: {string.Join(" -> ", _prefabChain)} -> {name}");
+            Error(file, line, column, SceneCodes.PrefabLoop, $"prefab \"{name}\" contains itself: {string.Join(" -> ", _prefabChain)} -> {name}");
             return null;
         }
         if (document is not YMapping map)
         {
-            Error(prefabFile, document.Line, $"a prefab file is one object (a mapping with at least \"name\"), got {document.Describe()}");
+            Error(prefabFile, document, SceneCodes.PrefabShape, $"a prefab file is one object (a mapping with at least \"name\"), got {document.Describe()}");
             return null;
         }
         if (map.Get("prefab") is { } nested)
         {
-            Error(prefabFile, nested.Line, "a prefab file's root cannot itself be a prefab instance; make it a child");
+            Error(prefabFile, nested, SceneCodes.PrefabShape, "a prefab file's root cannot itself be a prefab instance; make it a child");
             return null;
         }
         var rootName = map.Get("name") is YScalar { IsNull: false } n ? n.Value : "";
@@ -387,11 +383,11 @@ internal sealed class SceneReader
     }
 
     /// <summary>The template for a prefab-valued field: one per prefab and scene load.</summary>
-    private ObjectNode? ReadTemplate(string name, int line, string file)
+    private ObjectNode? ReadTemplate(string name, int line, int column, string file)
     {
         if (_templatesInProgress.Contains(name))
         {
-            Error(file, line, $"prefab \"{name}\" names itself as a field value; a path to its own root does that");
+            Error(file, line, column, SceneCodes.PrefabLoop, $"prefab \"{name}\" names itself as a field value; a path to its own root does that");
             return null;
         }
         if (_templates.TryGetValue(name, out var known))
@@ -402,7 +398,7 @@ internal sealed class SceneReader
         _templatesInProgress.Add(name);
         try
         {
-            var root = ReadPrefabTree(name, line, file, template: true);
+            var root = ReadPrefabTree(name, line, column, file, template: true);
             _templates[name] = root;
             if (root is not null)
                 Templates.Add(root);
@@ -424,27 +420,27 @@ internal sealed class SceneReader
             return;
         if (value is not YSequence seq)
         {
-            Error(file, value.Line, $"components: expected a list of components, got {value.Describe()}");
+            Error(file, value, SceneCodes.ObjectShape, $"components: expected a list of components, got {value.Describe()}");
             return;
         }
         foreach (var item in seq.Items)
         {
             if (item is not YMapping entry)
             {
-                Error(file, item.Line, $"expected a component (a mapping with \"type\"), got {item.Describe()}");
+                Error(file, item, SceneCodes.ObjectShape, $"expected a component (a mapping with \"type\"), got {item.Describe()}");
                 continue;
             }
             var typeNode = entry.Get("type");
             if (typeNode is not YScalar { IsNull: false } typeName)
             {
-                Error(file, typeNode?.Line ?? entry.Line, "a component needs \"type: ClassName\"");
+                Error(file, (YNode?)typeNode ?? entry, SceneCodes.UnknownType, "a component needs \"type: ClassName\"");
                 node.Broken = true;
                 continue;
             }
             var info = _source.Catalog.Find(typeName.Value, out var problem);
             if (info is null)
             {
-                Error(file, typeName.Line, problem);
+                Error(file, typeName, SceneCodes.UnknownType, problem);
                 node.Broken = true;
                 continue;
             }
@@ -457,7 +453,7 @@ internal sealed class SceneReader
                 if (member is null)
                 {
                     var similar = info.SimilarMember(key.Value);
-                    Error(file, key.Line, similar is null
+                    Error(file, key, SceneCodes.UnknownField, similar is null
                         ? $"{info.Name} has no field \"{key.Value}\""
                         : $"{info.Name} has no field \"{key.Value}\" (did you mean \"{similar}\"?)");
                     continue;
@@ -465,12 +461,12 @@ internal sealed class SceneReader
                 var where = $"{info.Name}.{member.Name}";
                 if (member.ReadOnly)
                 {
-                    Error(file, key.Line, $"{where} is read-only");
+                    Error(file, key, SceneCodes.FieldNotSettable, $"{where} is read-only");
                     continue;
                 }
                 var v = ReadValue(member.Type, fieldValue, where, file, scope, node.Template);
                 if (v is not null)
-                    written.Assignments.Add(new Assignment(member, v, key.Line));
+                    written.Assignments.Add(new Assignment(member, v, key.Line, key.Column));
             }
             node.Components.Add(written);
         }
@@ -480,7 +476,7 @@ internal sealed class SceneReader
 
     private ValueNode? Fail(string file, YNode node, string where, string expected)
     {
-        Error(file, node.Line, $"{where}: expected {expected}, got {node.Describe()}");
+        Error(file, node, SceneCodes.BadValue, $"{where}: expected {expected}, got {node.Describe()}");
         return null;
     }
 
@@ -533,6 +529,8 @@ internal sealed class SceneReader
             return ReadTexture(node, where, file);
         if (type == typeof(AudioClip))
             return ReadSound(node, where, file);
+        if (type == typeof(Shader))
+            return ReadShader(node, where, file);
         if (type.IsArray)
             return ReadArray(type, node, where, file, scope, template);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
@@ -540,7 +538,17 @@ internal sealed class SceneReader
             var items = ReadItems(type.GetGenericArguments()[0], node, where, file, scope, template);
             return items is null ? null : new ListNode(type, items);
         }
-        Error(file, node.Line, $"{where}: a field of type {TypeName(type)} cannot be set from a scene file");
+        Error(file, node, SceneCodes.FieldNotSettable, $"{where}: a field of type {TypeName(type)} cannot be set from a scene file");
+        return null;
+    }
+
+    private ConstNode? ReadShader(YNode node, string where, string file)
+    {
+        if (node is YScalar { IsNull: true })
+            return ConstNode.Null;
+        if (node is YScalar s && Shader.Find(s.Value) is { } shader)
+            return new ConstNode(shader);
+        Error(file, node, SceneCodes.BadValue, $"{where}: {node.Describe()} is not a shader ({string.Join(", ", Shader.Names)})");
         return null;
     }
 
@@ -590,7 +598,7 @@ internal sealed class SceneReader
         {
             if (ReadNumber(seq.Items[i]) is not { } d || Math.Abs(d) > float.MaxValue)
             {
-                Error(file, seq.Items[i].Line, $"{where}: expected a number, got {seq.Items[i].Describe()}");
+                Error(file, seq.Items[i], SceneCodes.BadValue, $"{where}: expected a number, got {seq.Items[i].Describe()}");
                 return null;
             }
             values[i] = (float)d;
@@ -621,7 +629,7 @@ internal sealed class SceneReader
                 return Fail(file, seq.Items[i], where, "a number from 0 to 1");
             if (d is < 0 or > 1)
             {
-                Error(file, seq.Items[i].Line, $"{where}: colour components go from 0 to 1, got {seq.Items[i].Describe()} (for 0-255 values write \"#RRGGBB\")");
+                Error(file, seq.Items[i], SceneCodes.BadValue, $"{where}: colour components go from 0 to 1, got {seq.Items[i].Describe()} (for 0-255 values write \"#RRGGBB\")");
                 return null;
             }
             c[i] = (float)d;
@@ -638,7 +646,7 @@ internal sealed class SceneReader
             if (parts.All(p => names.Contains(p, StringComparer.Ordinal)))
                 return new ConstNode(Enum.Parse(type, string.Join(", ", parts), ignoreCase: false));
         }
-        Error(file, node.Line, $"{where}: {node.Describe()} is not a {type.Name} ({string.Join(", ", names)})");
+        Error(file, node, SceneCodes.BadValue, $"{where}: {node.Describe()} is not a {type.Name} ({string.Join(", ", names)})");
         return null;
     }
 
@@ -654,12 +662,12 @@ internal sealed class SceneReader
         {
             var op = Operation.Parse(s.Value);
             if (!template)
-                Operations.Add(new OperationUse(op, where, file, s.Line));
+                Operations.Add(new OperationUse(op, where, file, s.Line, s.Column));
             return op;
         }
         catch (FormatException ex)
         {
-            Error(file, s.Line, $"{where}: {ex.Message}");
+            Error(file, s, SceneCodes.BadValue, $"{where}: {ex.Message}");
             return null;
         }
     }
@@ -676,7 +684,7 @@ internal sealed class SceneReader
         {
             if (item is YScalar { IsNull: true })
             {
-                Error(file, item.Line, $"{where}: expected an operation \"OBJECT Component.Method\", got nothing");
+                Error(file, item, SceneCodes.BadValue, $"{where}: expected an operation \"OBJECT Component.Method\", got nothing");
                 ok = false;
                 continue;
             }
@@ -694,7 +702,7 @@ internal sealed class SceneReader
         {
             if (map.Entries.Count != 1 || map.Get("prefab") is not YScalar { IsNull: false } name)
                 return Fail(file, node, where, "an object's path or \"prefab: NAME\"");
-            var root = ReadTemplate(name.Value, name.Line, file);
+            var root = ReadTemplate(name.Value, name.Line, name.Column, file);
             return root is null ? null : new TemplateNode(root);
         }
         if (node is not YScalar s)
@@ -703,7 +711,7 @@ internal sealed class SceneReader
             return ConstNode.Null;
         if (s.Value == "/")
             return Fail(file, node, where, "an object's path");
-        var reference = new ReferenceNode(s.Value, type, where, file, s.Line, scope);
+        var reference = new ReferenceNode(s.Value, type, where, file, s.Line, scope) { Column = s.Column };
         _references.Add(reference);
         return reference;
     }
@@ -721,7 +729,7 @@ internal sealed class SceneReader
             : _source.Sounds.Find(s.Value, "sound", _source.DisplayFolder("sounds"), out problem);
         if (path is null)
         {
-            Error(file, s.Line, $"{where}: {problem}");
+            Error(file, s, SceneCodes.Asset, $"{where}: {problem}");
             return null;
         }
         return (s.Value, path);
@@ -733,7 +741,7 @@ internal sealed class SceneReader
             return NullOrError(node);
         if (MediaHeaders.PictureSize(asset.Path, out var problem) is not { } size)
         {
-            Error(file, node.Line, $"{where}: picture \"{asset.Name}\": {problem}");
+            Error(file, node, SceneCodes.Asset, $"{where}: picture \"{asset.Name}\": {problem}");
             return null;
         }
         return new TextureNode(asset.Name, size.Width, size.Height);
@@ -745,7 +753,7 @@ internal sealed class SceneReader
             return NullOrError(node);
         if (_source.SoundLength(asset.Path, out var problem) is not { } length)
         {
-            Error(file, node.Line, $"{where}: sound \"{asset.Name}\": {problem}");
+            Error(file, node, SceneCodes.Asset, $"{where}: sound \"{asset.Name}\": {problem}");
             return null;
         }
         return new ConstNode(new AudioClip(asset.Name, asset.Path, length));
@@ -761,7 +769,7 @@ internal sealed class SceneReader
         }
         if (type.GetArrayRank() != 2)
         {
-            Error(file, node.Line, $"{where}: a field of type {TypeName(type)} cannot be set from a scene file");
+            Error(file, node, SceneCodes.FieldNotSettable, $"{where}: a field of type {TypeName(type)} cannot be set from a scene file");
             return null;
         }
         if (node is not YSequence rows)

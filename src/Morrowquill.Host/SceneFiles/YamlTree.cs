@@ -11,6 +11,9 @@ internal abstract class YNode
     /// <summary>1-based line of the node's first character.</summary>
     public int Line { get; }
 
+    /// <summary>1-based column of the node's first character (0 when not known).</summary>
+    public int Column { get; init; }
+
     /// <summary>How the node reads in an error message: a quoted text, "a list of N items", "a mapping".</summary>
     public abstract string Describe();
 }
@@ -65,8 +68,9 @@ internal sealed class YMapping(int line) : YNode(line)
 /// </summary>
 internal static class YamlTree
 {
-    /// <summary>The document's root node, or null after reporting why there is none.</summary>
-    public static YNode? Parse(TextReader text, Action<int, string> error)
+    /// <summary>The document's root node, or null after reporting (line, column, code, problem)
+    /// why there is none; the codes are <see cref="SceneCodes"/>.</summary>
+    public static YNode? Parse(TextReader text, Action<int, int, string, string> error)
     {
         var parser = new Parser(text);
         var anchors = new Dictionary<string, YNode>(StringComparer.Ordinal);
@@ -75,7 +79,7 @@ internal static class YamlTree
             Expect<StreamStart>(parser);
             if (!parser.MoveNext() || parser.Current is StreamEnd)
             {
-                error(1, "the file is empty");
+                error(1, 0, SceneCodes.Yaml, "the file is empty");
                 return null;
             }
             if (parser.Current is not DocumentStart)
@@ -85,14 +89,14 @@ internal static class YamlTree
             Expect<DocumentEnd>(parser);
             if (parser.MoveNext() && parser.Current is DocumentStart next)
             {
-                error((int)next.Start.Line, "a content file holds one document; remove the second \"---\"");
+                error((int)next.Start.Line, (int)next.Start.Column, SceneCodes.Yaml, "a content file holds one document; remove the second \"---\"");
                 return null;
             }
             return root;
         }
         catch (YamlException ex)
         {
-            error((int)ex.Start.Line, "bad YAML: " + StripPosition(ex.Message));
+            error((int)ex.Start.Line, (int)ex.Start.Column, SceneCodes.Yaml, "bad YAML: " + StripPosition(ex.Message));
             return null;
         }
     }
@@ -149,10 +153,11 @@ internal static class YamlTree
         }
     }
 
-    private static YNode ReadNode(Parser parser, Dictionary<string, YNode> anchors, Action<int, string> error)
+    private static YNode ReadNode(Parser parser, Dictionary<string, YNode> anchors, Action<int, int, string, string> error)
     {
         var current = parser.Current ?? throw new YamlException("the file ends too early");
         var line = (int)current.Start.Line;
+        var column = (int)current.Start.Column;
         YNode node;
         switch (current)
         {
@@ -164,13 +169,13 @@ internal static class YamlTree
             case Scalar scalar:
                 parser.MoveNext();
                 // An explicit tag (!!str) makes the text a value even when it reads "null".
-                node = new YScalar(line, scalar.Value, scalar.Style == ScalarStyle.Plain && scalar.Tag.IsEmpty);
+                node = new YScalar(line, scalar.Value, scalar.Style == ScalarStyle.Plain && scalar.Tag.IsEmpty) { Column = column };
                 Remember(scalar, node, anchors);
                 return node;
             case SequenceStart start:
             {
                 parser.MoveNext();
-                var seq = new YSequence(line);
+                var seq = new YSequence(line) { Column = column };
                 Remember(start, seq, anchors);
                 while (parser.Current is not SequenceEnd)
                     seq.Items.Add(ReadNode(parser, anchors, error));
@@ -180,7 +185,7 @@ internal static class YamlTree
             case MappingStart start:
             {
                 parser.MoveNext();
-                var map = new YMapping(line);
+                var map = new YMapping(line) { Column = column };
                 Remember(start, map, anchors);
                 HashSet<string>? seen = null;
                 while (parser.Current is not MappingEnd)
@@ -190,13 +195,13 @@ internal static class YamlTree
                     var value = ReadNode(parser, anchors, error);
                     if (key is not YScalar k)
                     {
-                        error((int)keyEvent.Start.Line, "a key must be a plain name, not " + key.Describe());
+                        error((int)keyEvent.Start.Line, (int)keyEvent.Start.Column, SceneCodes.Yaml, "a key must be a plain name, not " + key.Describe());
                         continue;
                     }
                     seen ??= new HashSet<string>(StringComparer.Ordinal);
                     if (!seen.Add(k.Value))
                     {
-                        error(k.Line, $"duplicate key \"{k.Value}\"");
+                        error(k.Line, k.Column, SceneCodes.DuplicateKey, $"duplicate key \"{k.Value}\"");
                         continue;
                     }
                     map.Entries.Add(new KeyValuePair<YScalar, YNode>(k, value));

@@ -1,4 +1,5 @@
 using Morrowquill.Host.Scene;
+using Morrowquill.Host.Texts;
 using Morrowquill.Host.UI;
 
 namespace Morrowquill.Host.Story;
@@ -67,10 +68,11 @@ internal sealed class BlockRun
         var world = service.World;
         if (Wait == RunWait.Dialogue && Entry is { IsMenu: true, Completed: true } menu)
         {
-            // A choice ends this block and starts the chosen one.
-            var choice = ((MenuCommand)menu.Command).Choices[menu.ChosenIndex];
+            // A choice ends this block and starts the chosen one (a menu with nothing to choose just ends it).
+            var choice = menu.ChosenChoice;
             Stop();
-            service.StartBlock(Flowchart, choice.Block);
+            if (choice is not null)
+                service.StartBlock(Flowchart, choice.Block);
             return;
         }
         Wait = RunWait.None;
@@ -108,13 +110,15 @@ internal sealed class BlockRun
             case SayCommand or MenuCommand:
                 Entry = service.Dialogue.Enqueue(this, command);
                 Wait = RunWait.Dialogue;
+                if (Entry.Completed)
+                    Stop(); // A menu shown at once with nothing to choose ends its block at once.
                 return true;
             case SetCommand set:
                 foreach (var (name, value) in set.Values)
                     Flowchart.SetBooleanVariable(name, value);
                 return false;
             case IfCommand branch:
-                _frames.Push((branch.Condition.Evaluate(Flowchart.GetBooleanVariable) ? branch.Then : branch.Else, 0));
+                _frames.Push((branch.Select(Flowchart.GetBooleanVariable), 0));
                 return false;
             case WaitCommand wait:
                 _resumeAt = world.Time.Time + wait.Seconds;
@@ -156,7 +160,7 @@ internal sealed class BlockRun
                 service.Dialogue.Play(play.Clip, play.Music);
                 return false;
             case LogCommand log:
-                world.Log.Write(log.Text);
+                world.Log.Write(log.Text.Resolve(Languages.Current(world.Prefs), world.Service<TextService>().Tables));
                 return false;
             default:
                 throw new InvalidOperationException($"the story interpreter has no case for {command.GetType().Name}");

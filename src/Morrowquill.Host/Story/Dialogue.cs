@@ -2,6 +2,7 @@ using System.Numerics;
 using Morrowquill.Host.Audio;
 using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
+using Morrowquill.Host.Texts;
 using Morrowquill.Host.UI;
 
 namespace Morrowquill.Host.Story;
@@ -36,8 +37,14 @@ public sealed class DialogueEntry
     /// <summary>The line of dialogue (for a menu, the optional line above the choices).</summary>
     public string Text { get; private set; } = "";
 
-    /// <summary>The labels of a menu's choices, in order (empty for a say).</summary>
+    /// <summary>The labels of a menu's choices shown, in order (empty for a say); a choice whose condition does not hold is left out.</summary>
     public IReadOnlyList<string> Choices { get; private set; } = [];
+
+    /// <summary>The choices shown, as the story gives them, in the order of <see cref="Choices"/>.</summary>
+    internal IReadOnlyList<MenuChoice> ShownChoices { get; private set; } = [];
+
+    /// <summary>Where the say or menu is written: the story and its line.</summary>
+    public string Place => $"{Run.Flowchart.SourceLabel}:{Command.Line}";
 
     /// <summary>The frame on which the entry was first shown (-1 while queued).</summary>
     public int ShownFrame { get; private set; } = -1;
@@ -46,23 +53,28 @@ public sealed class DialogueEntry
 
     internal int ChosenIndex { get; private set; } = -1;
 
+    /// <summary>The choice picked; null for a say, or a menu none of whose choices could be shown.</summary>
+    internal MenuChoice? ChosenChoice => ChosenIndex >= 0 && ChosenIndex < ShownChoices.Count ? ShownChoices[ChosenIndex] : null;
+
     /// <summary>A press seen while this say was on screen: the release that follows advances it.</summary>
     internal bool Armed { get; set; }
 
-    internal void Show(string language, int frame)
+    internal void Show(string language, int frame, StringTables tables)
     {
         Language = language;
         ShownFrame = frame;
         switch (Command)
         {
             case SayCommand say:
-                Text = say.Text.Resolve(language);
-                Speaker = say.Speaker?.Resolve(language) ?? "";
+                Text = say.Text.Resolve(language, tables);
+                Speaker = say.Speaker?.Resolve(language, tables) ?? "";
                 break;
             case MenuCommand menu:
-                Text = menu.Text?.Resolve(language) ?? "";
-                Speaker = menu.Speaker?.Resolve(language) ?? "";
-                Choices = menu.Choices.Select(c => c.Text.Resolve(language)).ToArray();
+                Text = menu.Text?.Resolve(language, tables) ?? "";
+                Speaker = menu.Speaker?.Resolve(language, tables) ?? "";
+                // Conditions are read when the menu appears, as its texts are.
+                ShownChoices = menu.Choices.Where(c => c.Condition?.Evaluate(Flowchart.GetBooleanVariable) ?? true).ToArray();
+                Choices = ShownChoices.Select(c => c.Text.Resolve(language, tables)).ToArray();
                 break;
         }
     }
@@ -165,16 +177,26 @@ internal sealed class Dialogue
     private void Finish(DialogueEntry entry, int choice)
     {
         entry.Complete(choice);
+        if (entry.IsMenu)
+            _service.OnChoiceMade(entry, choice);
         _queue.Remove(entry);
         ShowNext();
     }
 
     private void ShowNext()
     {
-        if (_queue.Count > 0 && _queue[0].ShownFrame < 0)
+        while (_queue.Count > 0 && _queue[0].ShownFrame < 0)
         {
             var world = _service.World;
-            _queue[0].Show(StoryLanguage.Current(world.Prefs), world.Time.FrameCount);
+            var entry = _queue[0];
+            entry.Show(Languages.Current(world.Prefs), world.Time.FrameCount, world.Service<TextService>().Tables);
+            _service.OnLineShown(entry);
+            if (entry is not { IsMenu: true, Choices.Count: 0 })
+                break;
+            // Nothing to choose: the menu is not shown, and its block ends as a choice would end it.
+            world.Log.Warning($"Flowchart \"{entry.Flowchart.GameObject.Path}\" block {entry.Run.Block.Name} ({entry.Place}): no choice of the menu can be shown now; the block ends");
+            entry.Complete(-1);
+            _queue.RemoveAt(0);
         }
         Draw();
     }

@@ -1,6 +1,7 @@
 using Morrowquill.Host.Audio;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.SceneFiles;
+using Morrowquill.Host.Texts;
 
 namespace Morrowquill.Host.Story;
 
@@ -161,7 +162,7 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
     {
         if (story.Length > 0 && script.Length > 0)
         {
-            errors.Add(new StoryDiagnostic(0, "set either \"story\" or \"script\", not both"));
+            errors.Add(new StoryDiagnostic(0, 0, StoryCodes.Source, "set either \"story\" or \"script\", not both"));
             return null;
         }
         if (script.Length > 0)
@@ -170,12 +171,12 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
             return null; // A flowchart without a story only holds the booleans behaviours set.
         if (!IsNameInsideStoryFolder(story))
         {
-            errors.Add(new StoryDiagnostic(0, $"story \"{story}\" is not a name inside the content's story folder"));
+            errors.Add(new StoryDiagnostic(0, 0, StoryCodes.Source, $"story \"{story}\" is not a name inside the content's story folder"));
             return null;
         }
         if (ContentRoot.Length == 0)
         {
-            errors.Add(new StoryDiagnostic(0, $"story \"{story}\": this world has no content folder"));
+            errors.Add(new StoryDiagnostic(0, 0, StoryCodes.Source, $"story \"{story}\": this world has no content folder"));
             return null;
         }
         try
@@ -184,7 +185,7 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            errors.Add(new StoryDiagnostic(0, File.Exists(StoryPath) ? $"cannot be read: {ex.Message}" : "no such story file"));
+            errors.Add(new StoryDiagnostic(0, 0, StoryCodes.Source, File.Exists(StoryPath) ? $"cannot be read: {ex.Message}" : "no such story file"));
             return null;
         }
     }
@@ -222,13 +223,25 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
             foreach (var e in _loadErrors)
             {
                 if (file is null)
-                    check.Error(e.Problem);
+                    check.Error(e.Problem, code: e.Code);
                 else
-                    check.Error(e.Problem, file, e.Line);
+                    check.Error(e.In(file));
             }
             return;
         }
         var world = check.World;
+        var tables = world.Service<TextService>().Tables;
+        foreach (var text in program.AllTexts().OrderBy(t => t.Line))
+        {
+            if (text.Key is { } key && !tables.Has(key))
+            {
+                var problem = $"no string table has the key \"{key}\" (add it to {StringTables.FolderName}/{Languages.Default}{StringTables.Extension})";
+                if (file is null)
+                    check.Error(problem, code: StoryCodes.UnknownKey);
+                else
+                    check.Error(new StoryDiagnostic(text.Line, text.Column, StoryCodes.UnknownKey, problem).In(file));
+            }
+        }
         foreach (var command in program.AllCommands())
         {
             switch (command)
@@ -237,19 +250,19 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
                     check.CheckOperation(call.Operation, file, command.Line);
                     break;
                 case SetActiveCommand setActive when FindObject(world, setActive.Path) is null:
-                    check.Error($"no object at \"{setActive.Path}\"", file, command.Line);
+                    check.Error($"no object at \"{setActive.Path}\"", file, command.Line, StoryCodes.SceneReference);
                     break;
                 case SendCommand { To: { } to } send:
                     var target = FindObject(world, to);
                     if (target is null)
-                        check.Error($"send to \"{to}\": no object there", file, command.Line);
+                        check.Error($"send to \"{to}\": no object there", file, command.Line, StoryCodes.SceneReference);
                     else if (target.FindComponent<Flowchart>() is not { } other)
-                        check.Error($"send to \"{to}\": that object has no Flowchart", file, command.Line);
+                        check.Error($"send to \"{to}\": that object has no Flowchart", file, command.Line, StoryCodes.SceneReference);
                     else if (!other.HasBlockFor(send.Message))
-                        check.Error($"send to \"{to}\": no block of its story starts on message \"{send.Message}\"", file, command.Line);
+                        check.Error($"send to \"{to}\": no block of its story starts on message \"{send.Message}\"", file, command.Line, StoryCodes.SceneReference);
                     break;
                 case LoadCommand load when world.Scenes is not { } scenes || !scenes.Exists(load.Scene):
-                    check.Error($"load: no scene named \"{load.Scene}\"", file, command.Line);
+                    check.Error($"load: no scene named \"{load.Scene}\"", file, command.Line, StoryCodes.SceneReference);
                     break;
                 case PlayCommand play:
                     try
@@ -258,7 +271,7 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
                     }
                     catch (SoundFormatException ex)
                     {
-                        check.Error($"{(play.Music ? "music" : "sound")}: {ex.Message}", file, command.Line);
+                        check.Error($"{(play.Music ? "music" : "sound")}: {ex.Message}", file, command.Line, StoryCodes.SceneReference);
                     }
                     break;
             }

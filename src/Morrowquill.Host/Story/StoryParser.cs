@@ -1,5 +1,6 @@
 using System.Globalization;
 using Morrowquill.Host.Scene;
+using Morrowquill.Host.Texts;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
@@ -17,7 +18,7 @@ public sealed class StoryParser
         ["say"] = ["speaker"],
         ["menu"] = ["text", "speaker"],
         ["set"] = [],
-        ["if"] = ["then", "else"],
+        ["if"] = ["then", "else-if", "else"],
         ["wait"] = [],
         ["broadcast"] = [],
         ["send"] = ["to"],
@@ -34,9 +35,9 @@ public sealed class StoryParser
 
     private readonly List<StoryDiagnostic> _errors = [];
     private readonly Dictionary<string, StoryBoolean> _booleans = new(StringComparer.Ordinal);
-    private readonly List<(int Line, string Block)> _menuTargets = [];
+    private readonly List<(int Line, int Column, string Block)> _menuTargets = [];
     private readonly List<(int Line, string Message)> _selfSends = [];
-    private readonly List<(int Line, string Name)> _booleanUses = [];
+    private readonly List<(int Line, int Column, string Name)> _booleanUses = [];
 
     private StoryParser() { }
 
@@ -55,6 +56,8 @@ public sealed class StoryParser
 
     private StoryProgram Run(string text, string source)
     {
+        if (FindTabs(text))
+            return StoryProgram.Empty;
         YamlNode? root;
         try
         {
@@ -64,17 +67,17 @@ public sealed class StoryParser
         }
         catch (YamlException ex)
         {
-            Error((int)Math.Max(1, ex.Start.Line), $"not valid YAML: {ex.Message}");
+            _errors.Add(new StoryDiagnostic((int)Math.Max(1, ex.Start.Line), (int)Math.Max(0, ex.Start.Column), StoryCodes.Yaml, $"not valid YAML: {ex.Message}"));
             return StoryProgram.Empty;
         }
         if (root is null)
         {
-            Error(1, "the story is empty: expected \"booleans:\" and \"blocks:\"");
+            Error(1, StoryCodes.Shape, "the story is empty: expected \"booleans:\" and \"blocks:\"");
             return StoryProgram.Empty;
         }
         if (root is not YamlMappingNode top)
         {
-            Error(LineOf(root), "a story is a mapping with \"booleans:\" and \"blocks:\"");
+            Error(root, StoryCodes.Shape, "a story is a mapping with \"booleans:\" and \"blocks:\"");
             return StoryProgram.Empty;
         }
         var blocks = new List<StoryBlock>();
@@ -90,7 +93,7 @@ public sealed class StoryParser
                     blocksNode = value;
                     break;
                 default:
-                    Error(LineOf(keyNode), $"unknown key \"{Key(keyNode)}\" (a story has \"booleans:\" and \"blocks:\")");
+                    Error(keyNode, StoryCodes.Shape, $"unknown key \"{Key(keyNode)}\" (a story has \"booleans:\" and \"blocks:\")");
                     break;
             }
         }
@@ -101,13 +104,39 @@ public sealed class StoryParser
         return new StoryProgram(source, _booleans.Values.OrderBy(b => b.Line).ToList(), blocks);
     }
 
+    /// <summary>
+    /// YAML does not allow tabs for indenting, and the parser's own complaint points somewhere
+    /// else; so every line indented with a tab is reported at that line, and nothing more is read.
+    /// </summary>
+    private bool FindTabs(string text)
+    {
+        var line = 1;
+        var found = false;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var start = i;
+            while (i < text.Length && text[i] is ' ' or '\t')
+                i++;
+            var tab = text.IndexOf('\t', start, i - start);
+            if (tab >= 0 && i < text.Length && text[i] is not ('\n' or '\r' or '#'))
+            {
+                _errors.Add(new StoryDiagnostic(line, tab - start + 1, StoryCodes.Tab, "a tab is used for indenting: indent with spaces"));
+                found = true;
+            }
+            while (i < text.Length && text[i] != '\n')
+                i++;
+            line++;
+        }
+        return found;
+    }
+
     private void ReadBooleans(YamlNode node)
     {
         if (IsNull(node))
             return;
         if (node is not YamlMappingNode map)
         {
-            Error(LineOf(node), "\"booleans:\" is a mapping of names to true or false");
+            Error(node, StoryCodes.Shape, "\"booleans:\" is a mapping of names to true or false");
             return;
         }
         foreach (var (keyNode, value) in map.Children)
@@ -115,7 +144,7 @@ public sealed class StoryParser
             var name = Key(keyNode);
             if (!IsName(name))
             {
-                Error(LineOf(keyNode), $"\"{name}\" is not a boolean name (no spaces; not \"and\", \"or\" or \"not\")");
+                Error(keyNode, StoryCodes.BadValue, $"\"{name}\" is not a boolean name (no spaces; not \"and\", \"or\" or \"not\")");
                 continue;
             }
             if (ReadBool(value, $"boolean \"{name}\"") is { } initial)
@@ -129,7 +158,7 @@ public sealed class StoryParser
             return;
         if (node is not YamlMappingNode map)
         {
-            Error(LineOf(node), "\"blocks:\" is a mapping of block names to blocks");
+            Error(node, StoryCodes.Shape, "\"blocks:\" is a mapping of block names to blocks");
             return;
         }
         foreach (var (keyNode, value) in map.Children)
@@ -137,12 +166,12 @@ public sealed class StoryParser
             var name = Key(keyNode);
             if (name.Length == 0)
             {
-                Error(LineOf(keyNode), "a block needs a name");
+                Error(keyNode, StoryCodes.Shape, "a block needs a name");
                 continue;
             }
             if (value is not YamlMappingNode body)
             {
-                Error(LineOf(value), $"block \"{name}\" is a mapping with \"commands:\" (and \"message:\" or \"start:\")");
+                Error(value, StoryCodes.Shape, $"block \"{name}\" is a mapping with \"commands:\" (and \"message:\" or \"start:\")");
                 continue;
             }
             string? message = null;
@@ -162,7 +191,7 @@ public sealed class StoryParser
                         commands = ReadCommands(v);
                         break;
                     default:
-                        Error(LineOf(k), $"unknown key \"{Key(k)}\" in block \"{name}\" (use \"message:\", \"start:\" and \"commands:\")");
+                        Error(k, StoryCodes.Shape, $"unknown key \"{Key(k)}\" in block \"{name}\" (use \"message:\", \"start:\" and \"commands:\")");
                         break;
                 }
             }
@@ -177,7 +206,7 @@ public sealed class StoryParser
             return list;
         if (node is not YamlSequenceNode seq)
         {
-            Error(LineOf(node), "commands are a list, one \"- command: value\" per entry");
+            Error(node, StoryCodes.Shape, "commands are a list, one \"- command: value\" per entry");
             return list;
         }
         StoryCommand? menu = null;
@@ -188,7 +217,7 @@ public sealed class StoryParser
                 continue;
             if (menu is not null)
             {
-                Error(command.Line, $"this command never runs: the menu on line {menu.Line} ends the block with its choice");
+                Error(command.Line, StoryCodes.Unreachable, $"this command never runs: the menu on line {menu.Line} ends the block with its choice");
                 menu = null;
             }
             if (command is MenuCommand)
@@ -203,14 +232,14 @@ public sealed class StoryParser
         var line = LineOf(node);
         if (node is YamlScalarNode scalar)
         {
-            Error(line, CommandKeys.ContainsKey(scalar.Value ?? "")
+            Error(scalar, CommandKeys.ContainsKey(scalar.Value ?? "") ? StoryCodes.BadValue : StoryCodes.UnknownCommand, CommandKeys.ContainsKey(scalar.Value ?? "")
                 ? $"\"{scalar.Value}\" needs a value: \"- {scalar.Value}: ...\""
                 : $"unknown command \"{scalar.Value}\" (commands: {string.Join(", ", CommandKeys.Keys)})");
             return null;
         }
         if (node is not YamlMappingNode map)
         {
-            Error(line, "a command is written \"- command: value\"");
+            Error(node, StoryCodes.Shape, "a command is written \"- command: value\"");
             return null;
         }
         string? name = null;
@@ -222,7 +251,7 @@ public sealed class StoryParser
                 continue;
             if (name is not null)
             {
-                Error(LineOf(k), $"one command per entry: \"{name}\" and \"{key}\" are both here");
+                Error(k, StoryCodes.Shape, $"one command per entry: \"{name}\" and \"{key}\" are both here");
                 return null;
             }
             name = key;
@@ -232,7 +261,7 @@ public sealed class StoryParser
         if (name is null)
         {
             var first = map.Children.Count > 0 ? Key(map.Children.First().Key) : "";
-            Error(line, $"unknown command \"{first}\" (commands: {string.Join(", ", CommandKeys.Keys)})");
+            Error(map.Children.Count > 0 ? map.Children.First().Key : map, StoryCodes.UnknownCommand, $"unknown command \"{first}\" (commands: {string.Join(", ", CommandKeys.Keys)})");
             return null;
         }
         var allowed = CommandKeys[name];
@@ -244,7 +273,7 @@ public sealed class StoryParser
                 continue;
             if (!allowed.Contains(key, StringComparer.Ordinal))
             {
-                Error(LineOf(k), allowed.Length == 0
+                Error(k, StoryCodes.Shape, allowed.Length == 0
                     ? $"\"{name}\" takes no \"{key}:\""
                     : $"\"{name}\" takes no \"{key}:\" (it takes {string.Join(", ", allowed.Select(a => $"\"{a}:\""))})");
                 continue;
@@ -269,17 +298,7 @@ public sealed class StoryParser
             case "set":
                 return ReadSet(line, value);
             case "if":
-            {
-                var condition = ReadCondition(value);
-                if (!extra.TryGetValue("then", out var thenNode))
-                {
-                    Error(line, "\"if:\" needs \"then:\" with the commands to run when it holds");
-                    return null;
-                }
-                var then = ReadCommands(thenNode);
-                var otherwise = extra.TryGetValue("else", out var elseNode) ? ReadCommands(elseNode) : [];
-                return condition is null ? null : new IfCommand(line, condition, then, otherwise);
-            }
+                return ReadIf(line, value, extra);
             case "wait":
                 return ReadSeconds(value, "\"wait:\"") is { } wait ? new WaitCommand(line, wait) : null;
             case "broadcast":
@@ -305,7 +324,7 @@ public sealed class StoryParser
                 }
                 catch (FormatException ex)
                 {
-                    Error(line, $"\"call:\" {ex.Message}");
+                    Error(value, StoryCodes.BadValue, $"\"call:\" {ex.Message}");
                     return null;
                 }
             }
@@ -323,7 +342,7 @@ public sealed class StoryParser
             case "music":
                 return ReadText(value, $"\"{name}:\"", allowEmpty: false) is { } clip ? new PlayCommand(line, clip, name == "music") : null;
             case "log":
-                return ReadText(value, "\"log:\"", allowEmpty: true) is { } logText ? new LogCommand(line, logText) : null;
+                return ReadLocalized(value, "\"log:\"") is { } logText ? new LogCommand(line, logText) : null;
             default:
                 throw new InvalidOperationException($"command \"{name}\" has no reader");
         }
@@ -335,7 +354,7 @@ public sealed class StoryParser
         var speaker = extra.TryGetValue("speaker", out var s) ? ReadLocalized(s, "\"speaker:\"") : null;
         if (value is not YamlSequenceNode seq || seq.Children.Count == 0)
         {
-            Error(LineOf(value), "\"menu:\" is a list of choices, each \"- text: ...\" and \"block: NAME\"");
+            Error(value, StoryCodes.Shape, "\"menu:\" is a list of choices, each \"- text: ...\" and \"block: NAME\"");
             return null;
         }
         var choices = new List<MenuChoice>();
@@ -343,11 +362,13 @@ public sealed class StoryParser
         {
             if (item is not YamlMappingNode choice)
             {
-                Error(LineOf(item), "a choice is a mapping with \"text:\" and \"block:\"");
+                Error(item, StoryCodes.Shape, "a choice is a mapping with \"text:\" and \"block:\" (and \"if:\" to show it only when a condition holds)");
                 continue;
             }
             LocalizedText? label = null;
             string? block = null;
+            StoryCondition? shownWhen = null;
+            var conditionOk = true;
             var errorsBefore = _errors.Count;
             foreach (var (k, v) in choice.Children)
             {
@@ -359,19 +380,23 @@ public sealed class StoryParser
                     case "block":
                         block = ReadText(v, "a choice's \"block:\"", allowEmpty: false);
                         break;
+                    case "if":
+                        shownWhen = ReadCondition(v);
+                        conditionOk = shownWhen is not null;
+                        break;
                     default:
-                        Error(LineOf(k), $"a choice takes \"text:\" and \"block:\", not \"{Key(k)}:\"");
+                        Error(k, StoryCodes.Shape, $"a choice takes \"text:\", \"block:\" and \"if:\", not \"{Key(k)}:\"");
                         break;
                 }
             }
-            if (label is null || block is null)
+            if (label is null || block is null || !conditionOk)
             {
                 if (_errors.Count == errorsBefore)
-                    Error(LineOf(item), "a choice needs both \"text:\" and \"block:\"");
+                    Error(item, StoryCodes.Shape, "a choice needs both \"text:\" and \"block:\"");
                 continue;
             }
-            _menuTargets.Add((LineOf(item), block));
-            choices.Add(new MenuChoice(LineOf(item), label, block));
+            _menuTargets.Add((LineOf(item), ColumnOf(item), block));
+            choices.Add(new MenuChoice(LineOf(item), label, block, shownWhen));
         }
         return choices.Count == seq.Children.Count ? new MenuCommand(line, text, speaker, choices) : null;
     }
@@ -380,105 +405,250 @@ public sealed class StoryParser
     {
         if (value is not YamlMappingNode map || map.Children.Count == 0)
         {
-            Error(LineOf(value), "\"set:\" is a mapping of boolean names to true or false, e.g. \"set: { fin: true }\"");
+            Error(value, StoryCodes.Shape, "\"set:\" is a mapping of boolean names to true or false, e.g. \"set: { fin: true }\"");
             return null;
         }
         var values = new List<(string, bool)>();
         foreach (var (k, v) in map.Children)
         {
             var name = Key(k);
-            _booleanUses.Add((LineOf(k), name));
+            _booleanUses.Add((LineOf(k), ColumnOf(k), name));
             if (ReadBool(v, $"\"set:\" of \"{name}\"") is { } b)
                 values.Add((name, b));
         }
         return values.Count == map.Children.Count ? new SetCommand(line, values) : null;
     }
 
-    private StoryCondition? ReadCondition(YamlNode value)
+    private IfCommand? ReadIf(int line, YamlNode value, Dictionary<string, YamlNode> extra)
     {
-        var text = ReadText(value, "\"if:\"", allowEmpty: false);
-        if (text is null)
-            return null;
-        var line = LineOf(value);
-        var tokens = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-        var anyOf = new List<(string, bool)[]>();
-        var all = new List<(string, bool)>();
-        var negated = false;
-        var expectName = true;
-        foreach (var token in tokens)
+        var branches = new List<IfBranch>();
+        var ok = ReadBranch(line, value, extra.GetValueOrDefault("then"), "\"if:\"", branches);
+        if (extra.TryGetValue("else-if", out var elseIfs))
         {
-            if (expectName)
+            if (elseIfs is not YamlSequenceNode list || list.Children.Count == 0)
             {
-                if (token == "not")
-                {
-                    negated = !negated;
-                    continue;
-                }
-                if (!IsName(token))
-                {
-                    Error(line, $"\"if: {text}\": expected a boolean name where \"{token}\" is");
-                    return null;
-                }
-                all.Add((token, negated));
-                _booleanUses.Add((line, token));
-                negated = false;
-                expectName = false;
-                continue;
-            }
-            if (token == "and")
-            {
-                expectName = true;
-            }
-            else if (token == "or")
-            {
-                anyOf.Add(all.ToArray());
-                all.Clear();
-                expectName = true;
+                Error(elseIfs, StoryCodes.Shape, "\"else-if:\" is a list of branches, each \"- if: CONDITION\" with \"then:\"");
+                ok = false;
             }
             else
             {
-                Error(line, $"\"if: {text}\": expected \"and\" or \"or\" where \"{token}\" is");
-                return null;
+                foreach (var item in list.Children)
+                {
+                    if (item is not YamlMappingNode branch || !branch.Children.ContainsKey(new YamlScalarNode("if")))
+                    {
+                        Error(item, StoryCodes.Shape, "an \"else-if:\" branch is \"- if: CONDITION\" with \"then:\"");
+                        ok = false;
+                        continue;
+                    }
+                    YamlNode? condition = null;
+                    YamlNode? then = null;
+                    foreach (var (k, v) in branch.Children)
+                    {
+                        switch (Key(k))
+                        {
+                            case "if":
+                                condition = v;
+                                break;
+                            case "then":
+                                then = v;
+                                break;
+                            default:
+                                Error(k, StoryCodes.Shape, $"an \"else-if:\" branch takes \"if:\" and \"then:\", not \"{Key(k)}:\" (one \"else:\" goes on the first \"if\")");
+                                ok = false;
+                                break;
+                        }
+                    }
+                    ok &= ReadBranch(LineOf(item), condition!, then, "an \"else-if:\" branch", branches);
+                }
             }
         }
-        if (expectName)
+        var otherwise = extra.TryGetValue("else", out var elseNode) ? ReadCommands(elseNode) : [];
+        return ok ? new IfCommand(line, branches, otherwise) : null;
+    }
+
+    private bool ReadBranch(int line, YamlNode conditionNode, YamlNode? thenNode, string what, List<IfBranch> branches)
+    {
+        var condition = ReadCondition(conditionNode);
+        if (thenNode is null)
         {
-            Error(line, $"\"if: {text}\": a boolean name is missing at the end");
+            Error(line, StoryCodes.Shape, $"{what} needs \"then:\" with the commands to run when it holds");
+            return false;
+        }
+        var then = ReadCommands(thenNode);
+        if (condition is null)
+            return false;
+        branches.Add(new IfBranch(line, condition, then));
+        return true;
+    }
+
+    /// <summary>
+    /// Reads a condition: names, <c>not</c>, <c>and</c>, <c>or</c> and brackets, <c>and</c>
+    /// binding tighter than <c>or</c>. A mistake names the column of the word it is at.
+    /// </summary>
+    private StoryCondition? ReadCondition(YamlNode value)
+    {
+        var text = ReadText(value, "a condition", allowEmpty: false);
+        if (text is null)
+            return null;
+        var raw = ((YamlScalarNode)value).Value ?? "";
+        // Columns are exact for a condition on one line; a quoted one starts one further in.
+        var startColumn = ColumnOf(value) + (((YamlScalarNode)value).Style is ScalarStyle.SingleQuoted or ScalarStyle.DoubleQuoted ? 1 : 0);
+        var tokens = new List<(string Word, int Offset)>();
+        for (var i = 0; i < raw.Length;)
+        {
+            if (char.IsWhiteSpace(raw[i]))
+            {
+                i++;
+                continue;
+            }
+            if (raw[i] is '(' or ')')
+            {
+                tokens.Add((raw[i].ToString(), i));
+                i++;
+                continue;
+            }
+            var start = i;
+            while (i < raw.Length && !char.IsWhiteSpace(raw[i]) && raw[i] is not ('(' or ')'))
+                i++;
+            tokens.Add((raw[start..i], start));
+        }
+        var reader = new ConditionReader(this, value, text, tokens, startColumn, raw.Length);
+        var root = reader.Read();
+        return root is null ? null : new StoryCondition(root, text);
+    }
+
+    /// <summary>A recursive-descent reader of one condition's words.</summary>
+    private sealed class ConditionReader(StoryParser parser, YamlNode node, string text, List<(string Word, int Offset)> tokens, int startColumn, int length)
+    {
+        private int _next;
+        private bool _failed;
+
+        public ConditionNode? Read()
+        {
+            var root = ReadOr();
+            if (!_failed && _next < tokens.Count)
+                Fail(_next, tokens[_next].Word == ")" ? "\")\" closes no \"(\"" : $"expected \"and\" or \"or\" where \"{tokens[_next].Word}\" is");
+            return _failed ? null : root;
+        }
+
+        private ConditionNode? ReadOr()
+        {
+            var operands = new List<ConditionNode>();
+            do
+            {
+                if (ReadAnd() is not { } operand)
+                    return null;
+                operands.Add(operand);
+            }
+            while (Take("or"));
+            return operands.Count == 1 ? operands[0] : new JoinNode(false, operands);
+        }
+
+        private ConditionNode? ReadAnd()
+        {
+            var operands = new List<ConditionNode>();
+            do
+            {
+                if (ReadUnary() is not { } operand)
+                    return null;
+                operands.Add(operand);
+            }
+            while (Take("and"));
+            return operands.Count == 1 ? operands[0] : new JoinNode(true, operands);
+        }
+
+        private ConditionNode? ReadUnary()
+        {
+            if (_failed)
+                return null;
+            if (_next >= tokens.Count)
+                return Fail(tokens.Count, "a boolean name is missing at the end");
+            var (word, _) = tokens[_next];
+            if (word == "not")
+            {
+                _next++;
+                return ReadUnary() is { } operand ? new NotNode(operand) : null;
+            }
+            if (word == "(")
+            {
+                var open = _next++;
+                var inner = ReadOr();
+                if (inner is null)
+                    return null;
+                if (!Take(")"))
+                    return Fail(open, "this \"(\" is never closed");
+                return inner;
+            }
+            if (!IsName(word) || word == ")")
+                return Fail(_next, $"expected a boolean name where \"{word}\" is");
+            parser._booleanUses.Add((LineOf(node), ColumnAt(_next), word));
+            _next++;
+            return new NameNode(word);
+        }
+
+        private bool Take(string word)
+        {
+            if (_failed || _next >= tokens.Count || tokens[_next].Word != word)
+                return false;
+            _next++;
+            return true;
+        }
+
+        private int ColumnAt(int token) => startColumn + (token < tokens.Count ? tokens[token].Offset : length);
+
+        private ConditionNode? Fail(int token, string problem)
+        {
+            if (!_failed)
+                parser._errors.Add(new StoryDiagnostic(LineOf(node), ColumnAt(token), StoryCodes.BadCondition, $"\"{text}\": {problem}"));
+            _failed = true;
             return null;
         }
-        anyOf.Add(all.ToArray());
-        return new StoryCondition(anyOf.ToArray(), text);
     }
 
     private void CheckReferences(List<StoryBlock> blocks)
     {
         var names = blocks.Select(b => b.Name).ToHashSet(StringComparer.Ordinal);
-        foreach (var (line, block) in _menuTargets)
+        foreach (var (line, column, block) in _menuTargets)
         {
             if (!names.Contains(block))
-                Error(line, $"no block named \"{block}\" in this story");
+                _errors.Add(new StoryDiagnostic(line, column, StoryCodes.NoSuchBlock, $"no block named \"{block}\" in this story"));
         }
         foreach (var (line, message) in _selfSends)
         {
             if (!blocks.Any(b => b.Message == message))
-                Error(line, $"no block of this story starts on message \"{message}\" (to send to another flowchart, add \"to: OBJECT\")");
+                Error(line, StoryCodes.NoHandler, $"no block of this story starts on message \"{message}\" (to send to another flowchart, add \"to: OBJECT\")");
         }
-        foreach (var (line, name) in _booleanUses)
+        foreach (var (line, column, name) in _booleanUses)
         {
             if (!_booleans.ContainsKey(name))
-                Error(line, $"boolean \"{name}\" is not declared under \"booleans:\"");
+                _errors.Add(new StoryDiagnostic(line, column, StoryCodes.UndeclaredBoolean, $"boolean \"{name}\" is not declared under \"booleans:\""));
         }
     }
 
     // ---- values ---------------------------------------------------------------------------
 
+    /// <summary>
+    /// Reads a text: plain (the same in every language), <c>$KEY</c> (a line of the string
+    /// tables), or a mapping of language codes to texts.
+    /// </summary>
     private LocalizedText? ReadLocalized(YamlNode node, string what)
     {
         if (node is YamlScalarNode scalar && !IsNull(node))
-            return LocalizedText.Plain(scalar.Value ?? "");
+        {
+            var written = scalar.Value ?? "";
+            if (TextKey.Reference(written, out var literal) is not { } key)
+                return LocalizedText.Plain(literal);
+            if (!TextKey.IsValid(key))
+            {
+                Error(node, StoryCodes.BadKey,
+                    $"{what} \"{written}\": \"{key}\" is not a key of the string tables (letters, digits, \"_\", \"-\" and \".\", starting with a letter; write \"$$\" for a text that begins with \"$\")");
+                return null;
+            }
+            return LocalizedText.Keyed(key, LineOf(node), ColumnOf(node));
+        }
         if (node is not YamlMappingNode map || map.Children.Count == 0)
         {
-            Error(LineOf(node), $"{what} is a text, or texts by language: {{ EN: ..., ES: ... }}");
+            Error(node, StoryCodes.BadValue, $"{what} is a text, a key of the string tables (\"$KEY\"), or texts by language: {{ EN: ..., ES: ... }}");
             return null;
         }
         var texts = new List<(string, string)>();
@@ -486,9 +656,9 @@ public sealed class StoryParser
         foreach (var (k, v) in map.Children)
         {
             var code = Key(k);
-            if (!StoryLanguage.IsKnown(code))
+            if (!Languages.IsKnown(code))
             {
-                Error(LineOf(k), $"unknown language code \"{code}\" (use {string.Join(", ", StoryLanguage.Codes)})");
+                Error(k, StoryCodes.UnknownLanguage, $"unknown language code \"{code}\" (use {string.Join(", ", Languages.Codes)})");
                 ok = false;
                 continue;
             }
@@ -505,13 +675,13 @@ public sealed class StoryParser
     {
         if (node is not YamlScalarNode scalar || (!allowEmpty && IsNull(node)))
         {
-            Error(LineOf(node), $"{what} needs a single value");
+            Error(node, StoryCodes.BadValue, $"{what} needs a single value");
             return null;
         }
         var value = scalar.Value ?? "";
         if (!allowEmpty && value.Trim().Length == 0)
         {
-            Error(LineOf(node), $"{what} is empty");
+            Error(node, StoryCodes.BadValue, $"{what} is empty");
             return null;
         }
         return allowEmpty ? value : value.Trim();
@@ -521,7 +691,7 @@ public sealed class StoryParser
     {
         if (node is YamlScalarNode { Value: { } v } && bool.TryParse(v, out var b))
             return b;
-        Error(LineOf(node), $"{what} must be true or false");
+        Error(node, StoryCodes.BadValue, $"{what} must be true or false");
         return null;
     }
 
@@ -530,7 +700,7 @@ public sealed class StoryParser
         if (node is YamlScalarNode { Value: { } v } &&
             float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && float.IsFinite(s) && s >= 0f)
             return s;
-        Error(LineOf(node), $"{what} takes seconds, a number of 0 or more");
+        Error(node, StoryCodes.BadValue, $"{what} takes seconds, a number of 0 or more");
         return null;
     }
 
@@ -544,5 +714,10 @@ public sealed class StoryParser
 
     private static int LineOf(YamlNode node) => (int)Math.Max(1, node.Start.Line);
 
-    private void Error(int line, string problem) => _errors.Add(new StoryDiagnostic(line, problem));
+    private void Error(int line, string code, string problem) => _errors.Add(new StoryDiagnostic(line, 0, code, problem));
+
+    private void Error(YamlNode node, string code, string problem) =>
+        _errors.Add(new StoryDiagnostic(LineOf(node), ColumnOf(node), code, problem));
+
+    private static int ColumnOf(YamlNode node) => (int)Math.Max(1, node.Start.Column);
 }

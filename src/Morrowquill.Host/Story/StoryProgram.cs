@@ -1,31 +1,13 @@
-using Morrowquill.Host.Prefs;
+using Morrowquill.Host.Diagnostics;
 using Morrowquill.Host.Scene;
+using Morrowquill.Host.Texts;
 
 namespace Morrowquill.Host.Story;
 
-/// <summary>The languages texts are written in, and which one is shown now.</summary>
-public static class StoryLanguage
-{
-    /// <summary>The preference string that holds the chosen language code.</summary>
-    public const string PreferenceKey = "Idioma";
-
-    /// <summary>The language shown when none (or an unknown one) is chosen.</summary>
-    public const string Default = "EN";
-
-    /// <summary>The language codes, in the order the menus list them.</summary>
-    public static IReadOnlyList<string> Codes { get; } = ["ES", "EN", "CN", "PT", "RS"];
-
-    public static bool IsKnown(string code) => Codes.Contains(code, StringComparer.Ordinal);
-
-    /// <summary>The language to show texts in now: "Idioma" when it is a known code, else "EN".</summary>
-    public static string Current(PreferenceStore prefs)
-    {
-        var code = prefs.GetString(PreferenceKey, "");
-        return IsKnown(code) ? code : Default;
-    }
-}
-
-/// <summary>A text given per language code, in the order the story file gives them.</summary>
+/// <summary>
+/// A text of a story: the same in every language, given per language code in the story, or a
+/// line of the string tables named by its key (written <c>$KEY</c>).
+/// </summary>
 public sealed class LocalizedText
 {
     private readonly (string Code, string Text)[] _texts;
@@ -37,36 +19,63 @@ public sealed class LocalizedText
             throw new ArgumentException("a text needs at least one language", nameof(texts));
     }
 
+    private LocalizedText(string key, int line, int column)
+    {
+        _texts = [];
+        Key = key;
+        Line = line;
+        Column = column;
+    }
+
     /// <summary>The same text in every language.</summary>
     public static LocalizedText Plain(string text) => new([("", text)]);
 
+    /// <summary>The line <paramref name="key"/> of the string tables, written at a line and column of the story.</summary>
+    public static LocalizedText Keyed(string key, int line, int column) => new(key, line, column);
+
+    /// <summary>The key of the string tables this text names; null for a text written in the story.</summary>
+    public string? Key { get; }
+
+    /// <summary>Where a keyed text is written (0 for others).</summary>
+    public int Line { get; }
+
+    /// <summary>The column of a keyed text (0 for others).</summary>
+    public int Column { get; }
+
+    /// <summary>The texts by language as the story gives them (empty for a keyed text).</summary>
     public IReadOnlyList<(string Code, string Text)> Texts => _texts;
 
-    /// <summary>The text in <paramref name="language"/>; else the English one; else the first given.</summary>
-    public string Resolve(string language)
+    /// <summary>
+    /// The text in <paramref name="language"/>; else the English one; else the first given. A
+    /// keyed text is looked up in <paramref name="tables"/> the same way, and shows "$KEY" when no
+    /// table has it (the load check reports that, so only a table changed since shows it).
+    /// </summary>
+    public string Resolve(string language, StringTables? tables = null)
     {
+        if (Key is not null)
+            return tables?.Resolve(Key, language) ?? TextKey.Marker + Key;
         string? english = null;
         foreach (var (code, text) in _texts)
         {
             if (code.Length == 0 || code == language)
                 return text;
-            if (code == StoryLanguage.Default)
+            if (code == Languages.Default)
                 english = text;
         }
         return english ?? _texts[0].Text;
     }
 
-    public override string ToString() => Resolve(StoryLanguage.Default);
+    public override string ToString() => Key is null ? Resolve(Languages.Default) : TextKey.Marker + Key;
 }
 
-/// <summary>A condition on booleans: terms joined by <c>or</c>, each a chain of names (or <c>not</c> names) joined by <c>and</c>.</summary>
+/// <summary>A condition on booleans: names, <c>not</c>, <c>and</c> (binding tighter), <c>or</c> and brackets.</summary>
 public sealed class StoryCondition
 {
-    private readonly (string Name, bool Negated)[][] _anyOf;
+    private readonly ConditionNode _root;
 
-    internal StoryCondition((string Name, bool Negated)[][] anyOf, string text)
+    internal StoryCondition(ConditionNode root, string text)
     {
-        _anyOf = anyOf;
+        _root = root;
         Text = text;
     }
 
@@ -74,28 +83,53 @@ public sealed class StoryCondition
     public string Text { get; }
 
     /// <summary>Every boolean the condition reads.</summary>
-    public IEnumerable<string> Names => _anyOf.SelectMany(t => t).Select(f => f.Name);
+    public IEnumerable<string> Names => _root.Names();
 
     public bool Evaluate(Func<string, bool> read)
     {
-        foreach (var all in _anyOf)
-        {
-            var holds = true;
-            foreach (var (name, negated) in all)
-            {
-                if (read(name) == negated)
-                {
-                    holds = false;
-                    break;
-                }
-            }
-            if (holds)
-                return true;
-        }
-        return false;
+        ArgumentNullException.ThrowIfNull(read);
+        return _root.Evaluate(read);
     }
 
     public override string ToString() => Text;
+}
+
+/// <summary>A node of a parsed condition.</summary>
+internal abstract record ConditionNode
+{
+    public abstract bool Evaluate(Func<string, bool> read);
+
+    public abstract IEnumerable<string> Names();
+}
+
+internal sealed record NameNode(string Name) : ConditionNode
+{
+    public override bool Evaluate(Func<string, bool> read) => read(Name);
+
+    public override IEnumerable<string> Names() => [Name];
+}
+
+internal sealed record NotNode(ConditionNode Operand) : ConditionNode
+{
+    public override bool Evaluate(Func<string, bool> read) => !Operand.Evaluate(read);
+
+    public override IEnumerable<string> Names() => Operand.Names();
+}
+
+/// <summary><c>and</c> (<see cref="All"/>) or <c>or</c> of operands, evaluated left to right, stopping once the result is known.</summary>
+internal sealed record JoinNode(bool All, IReadOnlyList<ConditionNode> Operands) : ConditionNode
+{
+    public override bool Evaluate(Func<string, bool> read)
+    {
+        foreach (var operand in Operands)
+        {
+            if (operand.Evaluate(read) != All)
+                return !All;
+        }
+        return All;
+    }
+
+    public override IEnumerable<string> Names() => Operands.SelectMany(o => o.Names());
 }
 
 /// <summary>One command of a story block, with the line of the story file it is written on.</summary>
@@ -104,8 +138,8 @@ public abstract record StoryCommand(int Line);
 /// <summary>Shows a line of dialogue and waits for a click (or the runner's <c>continue</c>).</summary>
 public sealed record SayCommand(int Line, LocalizedText Text, LocalizedText? Speaker) : StoryCommand(Line);
 
-/// <summary>One choice of a menu: its label and the block it starts.</summary>
-public sealed record MenuChoice(int Line, LocalizedText Text, string Block);
+/// <summary>One choice of a menu: its label, the block it starts, and the condition under which it is shown (null: always).</summary>
+public sealed record MenuChoice(int Line, LocalizedText Text, string Block, StoryCondition? Condition = null);
 
 /// <summary>Shows choices as buttons (with an optional line above them); the chosen one's block starts and this block ends.</summary>
 public sealed record MenuCommand(int Line, LocalizedText? Text, LocalizedText? Speaker, IReadOnlyList<MenuChoice> Choices)
@@ -114,9 +148,27 @@ public sealed record MenuCommand(int Line, LocalizedText? Text, LocalizedText? S
 /// <summary>Sets booleans of this flowchart.</summary>
 public sealed record SetCommand(int Line, IReadOnlyList<(string Name, bool Value)> Values) : StoryCommand(Line);
 
-/// <summary>Runs <see cref="Then"/> when the condition holds, else <see cref="Else"/>.</summary>
-public sealed record IfCommand(int Line, StoryCondition Condition, IReadOnlyList<StoryCommand> Then, IReadOnlyList<StoryCommand> Else)
-    : StoryCommand(Line);
+/// <summary>One branch of an <c>if</c>: a condition and the commands run when it is the first that holds.</summary>
+public sealed record IfBranch(int Line, StoryCondition Condition, IReadOnlyList<StoryCommand> Commands);
+
+/// <summary>
+/// Runs the commands of the first branch whose condition holds (the <c>if</c>, then each
+/// <c>else-if</c> in order), else <see cref="Else"/>.
+/// </summary>
+public sealed record IfCommand(int Line, IReadOnlyList<IfBranch> Branches, IReadOnlyList<StoryCommand> Else)
+    : StoryCommand(Line)
+{
+    /// <summary>The commands to run when the booleans read as <paramref name="read"/> says.</summary>
+    public IReadOnlyList<StoryCommand> Select(Func<string, bool> read)
+    {
+        foreach (var branch in Branches)
+        {
+            if (branch.Condition.Evaluate(read))
+                return branch.Commands;
+        }
+        return Else;
+    }
+}
 
 /// <summary>Waits some seconds of game time.</summary>
 public sealed record WaitCommand(int Line, float Seconds) : StoryCommand(Line);
@@ -142,8 +194,8 @@ public sealed record FadeCommand(int Line, bool Out, float Seconds) : StoryComma
 /// <summary>Plays a clip of content/sounds once (a sound) or looped on the story's music player (music).</summary>
 public sealed record PlayCommand(int Line, string Clip, bool Music) : StoryCommand(Line);
 
-/// <summary>Writes a line to the game log.</summary>
-public sealed record LogCommand(int Line, string Text) : StoryCommand(Line);
+/// <summary>Writes a line to the game log, in the language chosen when it runs.</summary>
+public sealed record LogCommand(int Line, LocalizedText Text) : StoryCommand(Line);
 
 /// <summary>A named list of commands, started by a message, at scene start, or by a menu choice.</summary>
 public sealed record StoryBlock(string Name, int Line, string? Message, bool OnStart, IReadOnlyList<StoryCommand> Commands);
@@ -202,12 +254,46 @@ public sealed class StoryProgram
             yield return c;
             if (c is IfCommand i)
             {
-                foreach (var inner in Flatten(i.Then).Concat(Flatten(i.Else)))
+                foreach (var inner in i.Branches.SelectMany(b => Flatten(b.Commands)).Concat(Flatten(i.Else)))
                     yield return inner;
+            }
+        }
+    }
+
+    /// <summary>Every text of the story (says, speakers, menus, choices, logs), in file order.</summary>
+    public IEnumerable<LocalizedText> AllTexts()
+    {
+        foreach (var command in AllCommands())
+        {
+            switch (command)
+            {
+                case SayCommand say:
+                    yield return say.Text;
+                    if (say.Speaker is not null)
+                        yield return say.Speaker;
+                    break;
+                case MenuCommand menu:
+                    if (menu.Text is not null)
+                        yield return menu.Text;
+                    if (menu.Speaker is not null)
+                        yield return menu.Speaker;
+                    foreach (var choice in menu.Choices)
+                        yield return choice.Text;
+                    break;
+                case LogCommand log:
+                    yield return log.Text;
+                    break;
             }
         }
     }
 }
 
-/// <summary>A mistake in a story, at a line of its text.</summary>
-public readonly record struct StoryDiagnostic(int Line, string Problem);
+/// <summary>
+/// A mistake in a story, at a line and column of its text (1-based; 0 when not known), with its
+/// stable code (<see cref="StoryCodes"/>).
+/// </summary>
+public readonly record struct StoryDiagnostic(int Line, int Column, string Code, string Problem)
+{
+    /// <summary>The mistake as a content diagnostic of <paramref name="file"/>.</summary>
+    public ContentDiagnostic In(string file) => ContentDiagnostic.Error(file, Line, Column, Code, Problem);
+}

@@ -16,7 +16,7 @@ namespace Morrowquill.Host.Story;
 /// frame hooks of the same frame). Start blocks run in the flowchart's first-frame hook. A block
 /// that is already running is not started again by its message; it goes on where it is.
 /// </remarks>
-public sealed class StoryService : IWorldService
+public sealed class StoryService : IWorldService, IStoryChannel
 {
     private readonly List<Flowchart> _flowcharts = [];
     private readonly List<BlockRun> _runs = [];
@@ -30,8 +30,9 @@ public sealed class StoryService : IWorldService
     {
         _world = world;
         _dialogue = new Dialogue(this);
-        world.AddPhaseHandler(FramePhase.Story, Step);
+        world.AddFrameStep(FrameStep.Story, Step);
         world.SceneLoaded += OnSceneLoaded;
+        world.StoryChannel = this;
     }
 
     public World World => _world ?? throw new InvalidOperationException("story service is not attached");
@@ -56,6 +57,16 @@ public sealed class StoryService : IWorldService
 
     /// <summary>Raised for every message a flowchart receives, before its blocks start.</summary>
     public event Action<Flowchart, string>? MessageReceived;
+
+    /// <summary>Raised when a say or a menu appears, its texts chosen (a transcript's lines).</summary>
+    public event Action<DialogueEntry>? LineShown;
+
+    /// <summary>Raised when a choice of a menu is picked, with its index among the choices shown (from 0).</summary>
+    public event Action<DialogueEntry, int>? ChoiceMade;
+
+    internal void OnLineShown(DialogueEntry entry) => LineShown?.Invoke(entry);
+
+    internal void OnChoiceMade(DialogueEntry entry, int choice) => ChoiceMade?.Invoke(entry, choice);
 
     internal void Register(Flowchart f) => _flowcharts.Add(f);
 

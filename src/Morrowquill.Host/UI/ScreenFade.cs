@@ -19,7 +19,7 @@ public sealed class ScreenFade : IWorldService
     public void Attach(World world)
     {
         _world = world;
-        world.AddPhaseHandler(FramePhase.Late, Advance);
+        world.AddFrameStep(FrameStep.ScreenFade, Advance);
     }
 
     /// <summary>How much of the screen is covered, 0 to 1.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
+using Morrowquill.Host.Texts;
 
 namespace Morrowquill.Host.UI;
 
@@ -16,12 +17,6 @@ public enum TextAnchor
     LowerLeft,
     LowerCenter,
     LowerRight,
-}
-
-/// <summary>A picture from content/pictures, known by name (its file name without extension).</summary>
-public sealed record Sprite(string name, string Path)
-{
-    public override string ToString() => name;
 }
 
 /// <summary>
@@ -103,10 +98,20 @@ public sealed class RawImage : UIElement
     public Texture2D? texture;
 }
 
-/// <summary>A text in the game's font.</summary>
-public sealed class Text : UIElement
+/// <summary>
+/// A text in the game's font. With <see cref="key"/> set it shows that line of the string
+/// tables, in <see cref="language"/> or else in the language the player chose, following a
+/// change of language.
+/// </summary>
+public sealed class Text : UIElement, IKeyedText, IContentChecked
 {
     public string text = "";
+
+    /// <summary>The key of the string tables' line to show ("" to show <see cref="text"/> as set).</summary>
+    public string key = "";
+
+    /// <summary>The language the keyed line is always shown in ("" for the language chosen, "Idioma").</summary>
+    public string language = "";
 
     public int fontSize = 24;
 
@@ -118,6 +123,27 @@ public sealed class Text : UIElement
     public bool wrap = true;
 
     public Text() => raycastTarget = false;
+
+    string IKeyedText.TextKey => key ?? "";
+
+    string IKeyedText.TextLanguage => language ?? "";
+
+    bool IKeyedText.IsGone => IsDestroyed;
+
+    void IKeyedText.ShowLine(string line) => text = line;
+
+    /// <summary>A keyed text made at run time (a copy, or one built in code) shows its line too.</summary>
+    protected internal override void Awake()
+    {
+        if (!string.IsNullOrEmpty(key))
+            World.Service<TextService>().Follow(this);
+    }
+
+    void IContentChecked.CheckContent(ContentCheck check)
+    {
+        ArgumentNullException.ThrowIfNull(check);
+        check.World.Service<TextService>().Check(this, problem => check.Error($"Text: {problem}", code: TextCodes.UnknownKey));
+    }
 }
 
 /// <summary>
@@ -209,41 +235,4 @@ public sealed class InputField : Image
 
     /// <summary>The caret position in characters.</summary>
     public int CaretPosition { get; internal set; }
-}
-
-/// <summary>A texture in memory: a size and RGBA pixels, or a picture file the window loads.</summary>
-public sealed class Texture2D
-{
-    public Texture2D(int width, int height)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        Width = width;
-        Height = height;
-        Pixels = new Color[width * height];
-    }
-
-    public int Width { get; }
-
-    public int Height { get; }
-
-    /// <summary>Row-major pixels, top row first.</summary>
-    public Color[] Pixels { get; }
-
-    /// <summary>Bumped by every change, so the window knows to upload the pixels again.</summary>
-    public int Version { get; private set; }
-
-    public string name { get; set; } = "";
-
-    public Color GetPixel(int x, int y) => Pixels[(y * Width) + x];
-
-    public void SetPixel(int x, int y, Color c)
-    {
-        if (x < 0 || y < 0 || x >= Width || y >= Height)
-            return;
-        Pixels[(y * Width) + x] = c;
-    }
-
-    /// <summary>Marks the pixels as changed.</summary>
-    public void Apply() => Version++;
 }

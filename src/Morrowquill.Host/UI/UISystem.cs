@@ -19,7 +19,7 @@ public sealed class UISystem : IWorldService
     public void Attach(World world)
     {
         _world = world;
-        world.AddPhaseHandler(FramePhase.Pointer, Step);
+        world.AddFrameStep(FrameStep.Interface, Step);
     }
 
     internal void Register(UIElement e)

@@ -50,8 +50,8 @@ public sealed class InputScriptTests : IDisposable
     [Theory]
     [InlineData("move 1 2", "\"move\" is not a frame number (a whole number from 0)")]
     [InlineData("-1 down", "\"-1\" is not a frame number (a whole number from 0)")]
-    [InlineData("7", "frame 7 has no command (move, down, up, tap, tap-object, call, set-bool, broadcast, continue, key, quit)")]
-    [InlineData("0 Move 1 2", "unknown command \"Move\" (one of move, down, up, tap, tap-object, call, set-bool, broadcast, continue, key, quit)")]
+    [InlineData("7", "frame 7 has no command (move, down, up, tap, tap-object, call, set-bool, broadcast, continue, choose, key, quit)")]
+    [InlineData("0 Move 1 2", "unknown command \"Move\" (one of move, down, up, tap, tap-object, call, set-bool, broadcast, continue, choose, key, quit)")]
     [InlineData("0 move 1", "move needs two numbers: X Y (screen pixels, x right, y down)")]
     [InlineData("0 tap 1 2 3", "tap needs two numbers: X Y (screen pixels, x right, y down)")]
     [InlineData("0 move left 2", "x \"left\" is not a number")]
@@ -65,6 +65,8 @@ public sealed class InputScriptTests : IDisposable
     [InlineData("0 call Menu CargarEscena", "\"Menu CargarEscena\" is not \"OBJECT Component.Method\"")]
     [InlineData("0 set-bool Story fin", "set-bool needs OBJECT NAME true|false")]
     [InlineData("0 set-bool Story fin yes", "set-bool value \"yes\" is not true or false")]
+    [InlineData("0 choose", "choose needs the number of a choice of the menu on screen, from 1 (as shown, top first)")]
+    [InlineData("0 choose 0", "choose needs the number of a choice of the menu on screen, from 1 (as shown, top first)")]
     [InlineData("0 key", "key needs one key name, such as Escape, Return, Space, A or Alpha1")]
     [InlineData("0 key 3", "unknown key \"3\" (for example Escape, Return, Space, Left, F1, A, Alpha1)")]
     [InlineData("0 key None", "unknown key \"None\" (for example Escape, Return, Space, Left, F1, A, Alpha1)")]
@@ -140,6 +142,43 @@ public sealed class InputScriptTests : IDisposable
         var story = _h.World!.FindByPath("Story")!.GetComponent<Flowchart>();
         Assert.True(story.GetBooleanVariable("dicho"));
         Assert.True(story.GetBooleanVariable("other"));
+    }
+
+    [Fact]
+    public void Choose_picks_the_nth_choice_shown_and_the_transcript_records_lines_choices_and_picks()
+    {
+        var script = _h.Write("choose.txt", """
+            0 choose 1
+            1 broadcast hola
+            2 choose 1
+            3 continue
+            4 broadcast elige
+            5 choose 4
+            6 choose 2
+            """);
+        var transcript = Path.Combine(_h.Root, "out", "transcript.tsv");
+
+        Assert.Equal(0, _h.Run("--headless", "--scene", "Talk", "--frames", "8", "--input", script, "--log", _h.LogFile,
+            "--transcript", transcript));
+
+        Assert.Equal(
+        [
+            $"error: {script}:1: choose 1: no menu on screen",
+            $"error: {script}:3: choose 1: a line of dialogue is on screen, not a menu (continue it first)",
+            "said hi",
+            $"error: {script}:6: choose 4: the menu on screen shows 3 choice(s)",
+            "chose two",
+        ], _h.LogLines());
+        Assert.Equal(
+            """
+            1	EN	say		Hi.	script:7
+            4	EN	menu			script:13
+            4	EN	choice 1		One
+            4	EN	choice 2		Secret
+            4	EN	choice 3		Two
+            6	EN	chose 2		Secret
+
+            """.ReplaceLineEndings("\n"), File.ReadAllText(transcript));
     }
 
     [Fact]

@@ -40,10 +40,12 @@ public sealed class RunnerTests : IDisposable
         var lines = _h.LogLines();
         Assert.Equal(3, lines.Count(l => l == "T Update"));
         Assert.Equal(3, lines.Count(l => l == "A Update"));
-        Assert.Equal(["error: Update ThrowingUpdate on \"T\": boom", "error: Update ThrowingUpdate on \"T\": boom", "error: Update ThrowingUpdate on \"T\": boom"],
+        // The object was written in a scene file, so the line names where.
+        const string Boom = "error: content/scenes/Throws.yaml:3: Update ThrowingUpdate on \"T\": boom";
+        Assert.Equal([Boom, Boom, Boom],
             _h.ErrorLines());
         // Each frame: the failing hook, its error, then the next behaviour's hook.
-        Assert.Equal(["T Update", "error: Update ThrowingUpdate on \"T\": boom", "A Update"], lines.SkipWhile(l => l != "T Update").Take(3));
+        Assert.Equal(["T Update", Boom, "A Update"], lines.SkipWhile(l => l != "T Update").Take(3));
     }
 
     [Fact]
@@ -189,7 +191,7 @@ public sealed class RunnerTests : IDisposable
         { "missing value", ["--headless", "--scene"], 2, "morrowquill: Required argument missing for option: '--scene'." },
         { "missing input file", ["--headless", "--input", "nowhere.txt"], 2, "morrowquill: --input: no file \"nowhere.txt\"" },
         { "unknown scene", ["--headless", "--scene", "Nope"], 3, "morrowquill: no scene named \"Nope\" in" },
-        { "content error in the start scene", ["--headless", "--scene", "Broken"], 3, "content/scenes/Broken.yaml:5: unknown component type \"Nope\"\n" },
+        { "content error in the start scene", ["--headless", "--scene", "Broken"], 3, "content/scenes/Broken.yaml:5:15: error SC0030: unknown component type \"Nope\"\n" },
     };
 
     [Theory]
@@ -209,7 +211,7 @@ public sealed class RunnerTests : IDisposable
 
         Assert.Equal(["error: content/scenes/Broken.yaml:5: unknown component type \"Nope\""], _h.ErrorLines());
         Assert.Equal(4, _h.LogLines().Count(l => l == "Door Update"));
-        Assert.Equal("content/scenes/Broken.yaml:5: unknown component type \"Nope\"\n", _h.Stderr);
+        Assert.Equal("content/scenes/Broken.yaml:5:15: error SC0030: unknown component type \"Nope\"\n", _h.Stderr);
     }
 
     [Fact]
@@ -221,7 +223,7 @@ public sealed class RunnerTests : IDisposable
 
         Assert.Equal(
             $"{script}:2: \"x\" is not a frame number (a whole number from 0)\n" +
-            $"{script}:3: unknown command \"jump\" (one of move, down, up, tap, tap-object, call, set-bool, broadcast, continue, key, quit)\n" +
+            $"{script}:3: unknown command \"jump\" (one of move, down, up, tap, tap-object, call, set-bool, broadcast, continue, choose, key, quit)\n" +
             $"{script}:4: unknown key \"Esc\" (for example Escape, Return, Space, Left, F1, A, Alpha1)\n",
             _h.Stderr.ReplaceLineEndings("\n"));
         Assert.False(File.Exists(_h.LogFile));

@@ -14,7 +14,7 @@ public sealed class ToolsTests : IDisposable
     {
         Assert.Equal(3, _h.RunRaw("check", "--content", _h.ContentDir));
         Assert.Equal(
-            "content/scenes/Broken.yaml:5: unknown component type \"Nope\"\n" +
+            "content/scenes/Broken.yaml:5:15: error SC0030: unknown component type \"Nope\"\n" +
             $"9 scene file(s) checked in \"{_h.ContentDir}\": 1 mistake(s)\n",
             _h.Stdout.ReplaceLineEndings("\n"));
 

@@ -113,13 +113,13 @@ public sealed class GameWindowTests
         Assert.StartsWith("error: window: cannot open a window: ", Assert.Single(lines), StringComparison.Ordinal);
     }
 
-    private static Color Rgb(Morrowquill.Host.UI.Texture2D picture, Vector2 p)
+    private static Color Rgb(Morrowquill.Host.Rendering.Texture2D picture, Vector2 p)
     {
         var c = picture.GetPixel((int)p.X, (int)p.Y);
         return new Color(MathF.Round(c.r, 2), MathF.Round(c.g, 2), MathF.Round(c.b, 2));
     }
 
-    private static void AssertHue(Morrowquill.Host.UI.Texture2D picture, Vector2 p, bool red)
+    private static void AssertHue(Morrowquill.Host.Rendering.Texture2D picture, Vector2 p, bool red)
     {
         var c = picture.GetPixel((int)p.X, (int)p.Y);
         if (red)
@@ -180,7 +180,7 @@ public sealed class WindowTextTests
 [Collection(WindowTests.Name)]
 public sealed class WindowInterfaceTests
 {
-    private static Color At(Morrowquill.Host.UI.Texture2D picture, Letterbox box, float x, float y)
+    private static Color At(Morrowquill.Host.Rendering.Texture2D picture, Letterbox box, float x, float y)
     {
         var p = box.ToWindow(new Vector2(x, y));
         var c = picture.GetPixel((int)p.X, (int)p.Y);

@@ -110,11 +110,11 @@ public class ExitsAndWebTests
         Assert.Equal(opened is null ? [] : [opened], browser.Opened);
         if (opened is null)
             Assert.Contains("refused to open", w.Errors.Single(), StringComparison.Ordinal);
-        var errors = new List<string>();
+        var errors = new List<Morrowquill.Host.Diagnostics.ContentDiagnostic>();
         w.Component<AbrirWeb>("Web").CheckContent(new ContentCheck(w.World, "Menu.yaml", 7, errors, _ => { }));
         Assert.Equal(opened is null, errors.Count == 1);
         if (opened is null)
-            Assert.StartsWith("Menu.yaml:7: AbrirWeb.url", errors[0], StringComparison.Ordinal);
+            Assert.StartsWith("Menu.yaml:7: AbrirWeb.url", $"{errors[0].Place}: {errors[0].Message}", StringComparison.Ordinal);
     }
 
     [Fact]

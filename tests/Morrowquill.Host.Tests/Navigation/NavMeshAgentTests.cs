@@ -299,12 +299,12 @@ public class NavMeshAgentTests
     {
         var world = new World();
         world.CreateObject("Thing").AddComponent(component);
-        var errors = new List<string>();
+        var errors = new List<Morrowquill.Host.Diagnostics.ContentDiagnostic>();
         var warnings = new List<string>();
 
         ((IContentChecked)component).CheckContent(new ContentCheck(world, "scenes/T.yaml", 12, errors, warnings.Add));
 
-        Assert.Equal([expected], errors);
+        Assert.Equal([expected], errors.Select(e => $"{e.Place}: {e.Message}"));
     }
 
     [Fact]

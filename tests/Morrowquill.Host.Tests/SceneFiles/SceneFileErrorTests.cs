@@ -1,3 +1,4 @@
+using Morrowquill.Host.Diagnostics;
 using Morrowquill.Host.Logging;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.SceneFiles;
@@ -12,6 +13,9 @@ public sealed class SceneFileErrorTests : IDisposable
     public void Dispose() => _content.Dispose();
 
     private const string S = "content/scenes/";
+
+    /// <summary>A diagnostic as "FILE:LINE: message": its place and wording, whatever the printed form.</summary>
+    private static string Plain(ContentDiagnostic d) => d.Line > 0 ? $"{d.File}:{d.Line}: {d.Message}" : $"{d.File}: {d.Message}";
 
     public static TheoryData<string, string[]> BadFiles => new()
     {
@@ -150,8 +154,9 @@ public sealed class SceneFileErrorTests : IDisposable
 
         Assert.False(world.LoadSceneNow(scene));
 
-        Assert.Equal(expected, world.LastContentError!.Message.Split('\n'));
-        Assert.Equal(expected.Select(e => "error: " + e), lines.Where(l => l.StartsWith("error: ", StringComparison.Ordinal)));
+        var diagnostics = world.LastContentError!.Diagnostics;
+        Assert.Equal(expected, diagnostics.Select(Plain));
+        Assert.Equal(diagnostics.Select(d => "error: " + ContentDiagnosticLog.Text(d)), lines.Where(l => l.StartsWith("error: ", StringComparison.Ordinal)));
         // Mistakes found before the build leave the current scene; those found after it leave nothing of the new one.
         Assert.All(world.AllObjects(), o => Assert.Equal("Before", o.Name));
         Assert.DoesNotContain(lines, l => l.Contains("Checked Awake", StringComparison.Ordinal));
@@ -188,7 +193,7 @@ public sealed class SceneFileErrorTests : IDisposable
         _content.Write("scenes/Stray.yml", "scene: Stray\nobjects: []\n");
         _content.Write("prefabs/Unused.yaml", "name: Unused\nlayer: 99\ncomponents:\n  - type: Everything\n    target: Unused/Nope\n");
 
-        var all = source.CheckAll();
+        var all = source.CheckAll().Select(Plain).ToList();
 
         var expected = BadFiles.SelectMany(row => (string[])row[1]).Distinct().ToList();
         Assert.Empty(expected.Except(all));

@@ -36,6 +36,14 @@ public sealed class StoryWorld : IDisposable
         return path;
     }
 
+    /// <summary>Writes content/texts/LANGUAGE.yaml (a string table).</summary>
+    public void WriteTable(string language, string yaml)
+    {
+        Directory.CreateDirectory(Path.Combine(ContentPath, "texts"));
+        File.WriteAllText(Path.Combine(ContentPath, "texts", language + ".yaml"), yaml);
+        World.Service<Morrowquill.Host.Texts.TextService>().Reload();
+    }
+
     /// <summary>Writes a silent WAV of the given length to content/sounds.</summary>
     public void WriteSound(string name, float seconds)
     {
@@ -93,9 +101,9 @@ public sealed class StoryWorld : IDisposable
     /// <summary>Runs a component's content check as the scene loader does; returns the errors.</summary>
     public List<string> Check(IContentChecked component, List<string>? warnings = null)
     {
-        var errors = new List<string>();
+        var errors = new List<Morrowquill.Host.Diagnostics.ContentDiagnostic>();
         component.CheckContent(new ContentCheck(World, "scenes/Test.yaml", 7, errors, w => warnings?.Add(w)));
-        return errors;
+        return errors.Select(Morrowquill.Host.Diagnostics.ContentDiagnosticLog.Text).ToList();
     }
 
     public void Dispose()

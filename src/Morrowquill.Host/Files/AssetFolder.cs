@@ -1,4 +1,4 @@
-namespace Morrowquill.Host.SceneFiles;
+namespace Morrowquill.Host.Files;
 
 /// <summary>
 /// The files of one content folder (pictures, sounds) by name: the path below the folder with

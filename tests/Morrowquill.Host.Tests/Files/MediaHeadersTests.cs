@@ -1,6 +1,7 @@
-using Morrowquill.Host.SceneFiles;
+using Morrowquill.Host.Files;
+using Morrowquill.Host.Tests.SceneFiles;
 
-namespace Morrowquill.Host.Tests.SceneFiles;
+namespace Morrowquill.Host.Tests.Files;
 
 public class MediaHeadersTests
 {

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Morrowquill.Host.SceneFiles;
+namespace Morrowquill.Host.Files;
 
 /// <summary>
 /// Reads what the loader needs from sound and picture files without decoding them: a sound's

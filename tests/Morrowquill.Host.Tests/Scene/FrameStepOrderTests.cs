@@ -1,0 +1,30 @@
+using Morrowquill.Host.Scene;
+
+namespace Morrowquill.Host.Tests.Scene;
+
+/// <summary>Where a subsystem's work runs in the frame depends on the step it names, never on which subsystem came first.</summary>
+public class FrameStepOrderTests
+{
+    [Fact]
+    public void Steps_run_in_their_fixed_order_whatever_order_they_were_added_in()
+    {
+        var world = new World();
+        var ran = new List<string>();
+        world.AddPhaseHandler(FramePhase.Late, () => ran.Add("tool"));
+        world.AddFrameStep(FrameStep.Particles, () => ran.Add("particles"));
+        world.AddFrameStep(FrameStep.ScreenFade, () => ran.Add("fade"));
+        world.AddFrameStep(FrameStep.CameraRigs, () => ran.Add("rigs"));
+        world.AddFrameStep(FrameStep.Audio, () => ran.Add("audio"));
+        world.AddFrameStep(FrameStep.Animation, () => ran.Add("animation"));
+        world.AddFrameStep(FrameStep.Story, () => ran.Add("story"));
+        world.AddFrameStep(FrameStep.Navigation, () => ran.Add("navigation"));
+        world.AddFrameStep(FrameStep.Interface, () => ran.Add("interface"));
+        world.AddPhaseHandler(FramePhase.Input, () => ran.Add("input"));
+
+        world.Step(1f / 60);
+
+        Assert.Equal(
+            ["input", "interface", "navigation", "story", "animation", "audio", "rigs", "fade", "particles", "tool"],
+            ran);
+    }
+}
