@@ -210,6 +210,8 @@ def menu_scene():
     # Reloads the menu after an erase, so it starts over as on a first start.
     obj(w, 1, "Recargar", [("CargarEscena", [("nombreEscena", "Menu")])])
     obj(w, 1, "Web", [("AbrirWeb", [("url", q(WEB))])])
+    # The ad manager of the run: fetches the remote switch once and keeps an interstitial loaded.
+    obj(w, 1, "objPublicidadManager", [("PublicidadManager", [])])
     background(w, 1)
     title(w, 1)
 

@@ -1,10 +1,12 @@
 using System.CommandLine;
 using System.Reflection;
 using System.Text;
+using Morrowquill.Desktop.Ads;
 using Morrowquill.Game.State;
 using Morrowquill.Host.Diagnostics;
 using Morrowquill.Host.Files;
 using Morrowquill.Host.Logging;
+using Morrowquill.Host.Net;
 using Morrowquill.Host.Prefs;
 using Morrowquill.Host.Scene;
 
@@ -175,6 +177,8 @@ internal sealed class Runner
             ContentPath = contentRoot,
         });
         LastWorld = world;
+        HouseAdService.Install(world);
+        world.Service<WebRequests>().Offline = options.Offline;
         // Set from the thread that hears Ctrl+C: a flag the loop reads between frames.
         using var interrupt = Cancel.Register(world.RequestQuit);
         var player = script is null ? null : InputScriptPlayer.Attach(world, script, ContinueDialogue);

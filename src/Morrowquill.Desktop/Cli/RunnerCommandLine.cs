@@ -15,7 +15,7 @@ internal sealed class RunnerCommandLine
     {
         Root = new RootCommand("Morrowquill: plays the game in a window, or runs its world headless for tests and tools.")
         {
-            Headless, Window, Scene, Frames, Dt, Input, Content, DataDir, Log, DumpPrefs, DumpObjects, Transcript, Seed, Screenshot,
+            Headless, Window, Scene, Frames, Dt, Input, Content, DataDir, Log, DumpPrefs, DumpObjects, Transcript, Seed, Screenshot, Offline,
         };
         Check = new Command("check", "Reads and checks every scene file of the content folder; exit code 3 on any mistake.")
         {
@@ -150,6 +150,11 @@ internal sealed class RunnerCommandLine
         CustomParser = r => NotEmpty(r, "--screenshot"),
     };
 
+    public Option<bool> Offline { get; } = new("--offline")
+    {
+        Description = "Keeps the game offline: the remote ad switch is not fetched and reads as a network error.",
+    };
+
     public Option<int> Seed { get; } = new("--seed")
     {
         Description = "The seed of the world's random numbers.",
@@ -174,6 +179,7 @@ internal sealed class RunnerCommandLine
         Transcript = result.GetValue(Transcript),
         Seed = result.GetValue(Seed),
         Screenshot = result.GetValue(Screenshot),
+        Offline = result.GetValue(Offline),
     };
 
     private static string NotEmpty(ArgumentResult r, string option)

@@ -50,6 +50,9 @@ internal sealed record RunnerOptions
     /// <summary>In a window, the PNG file the last frame is written to.</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>No request leaves the machine: the remote ad switch reads as a network error.</summary>
+    public bool Offline { get; init; }
+
     /// <summary>The frame time a headless run steps by.</summary>
     public float HeadlessFrameTime => FrameTime ?? DefaultFrameTime;
 }

@@ -213,12 +213,16 @@ public static class GameWindow
             if (showOverlay)
                 OverlayDrawer.AddText(overlay!, gui, camera);
             _ui.CollectText(elements, commands);
+            // An interstitial on the screen covers everything the game drew; only the pointer is above it.
+            var adCard = (_world.TryService<Morrowquill.Host.Ads.AdServices>()?.Service as Ads.HouseAdService)?.Card() ?? [];
+            _ui.CollectText([], adCard);
             _ui.Begin(box);
             _ui.DrawElements(elements, (float)Raylib.GetTime());
             if (showOverlay)
                 OverlayDrawer.DrawOutlines(overlay!, camera);
             _ui.DrawGui(commands);
             _ui.DrawFade(_world.Service<ScreenFade>());
+            _ui.DrawGui(adCard);
             UiDrawer.End();
             Raylib.EndScissorMode();
             _cursor.Draw(_world.Service<Morrowquill.Host.UI.Cursor>(), _textures);

@@ -24,6 +24,16 @@ public enum KeyCode
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
 }
 
+/// <summary>Takes the input of a frame before the game sees it (see <see cref="InputState.Capture"/>).</summary>
+public interface IInputCapture
+{
+    /// <summary>
+    /// Called at the pointer step with the frame's input as the devices gave it; returns true
+    /// to keep this frame's input from the game.
+    /// </summary>
+    bool TakeInput(InputState input);
+}
+
 /// <summary>
 /// Pointer and keyboard state of the current frame. Devices (the window, the runner's input
 /// script, tests) queue raw events at any time; the world applies them at the pointer step,
@@ -38,12 +48,21 @@ public sealed class InputState
     private readonly HashSet<KeyCode> _up = [];
     private readonly System.Text.StringBuilder _text = new();
     private bool _buttonHeld;
+    private bool _pointerPresent;
+    private bool _captured;
 
     /// <summary>The pointer position in virtual screen pixels.</summary>
     public Vector2 MousePosition { get; private set; } = new(-1, -1);
 
-    /// <summary>Whether the pointer is known to be over the screen.</summary>
-    public bool PointerPresent { get; private set; }
+    /// <summary>Whether the pointer is known to be over the screen (never while something captures it).</summary>
+    public bool PointerPresent => _pointerPresent && !_captured;
+
+    /// <summary>
+    /// Something drawn over the whole game (an interstitial advertisement) that takes the
+    /// pointer and the keys while it shows: each frame it sees the input first, and when it
+    /// keeps it, the game sees no pointer, no button and no key for that frame.
+    /// </summary>
+    public IInputCapture? Capture { get; set; }
 
     /// <summary>The primary button (or a touch) went down this frame.</summary>
     public bool PressedThisFrame { get; private set; }
@@ -51,7 +70,7 @@ public sealed class InputState
     /// <summary>The primary button (or a touch) went up this frame.</summary>
     public bool ReleasedThisFrame { get; private set; }
 
-    public bool Held => _buttonHeld;
+    public bool Held => _buttonHeld && !_captured;
 
     /// <summary>Characters typed this frame, for text-entry fields.</summary>
     public string TypedText { get; private set; } = "";
@@ -59,16 +78,16 @@ public sealed class InputState
     /// <summary>Button 0 is the primary button (or a touch); others are never pressed.</summary>
     public bool GetMouseButtonDown(int button) => button == 0 && PressedThisFrame;
 
-    public bool GetMouseButton(int button) => button == 0 && _buttonHeld;
+    public bool GetMouseButton(int button) => button == 0 && Held;
 
     public bool GetMouseButtonUp(int button) => button == 0 && ReleasedThisFrame;
 
     /// <summary>Touches, as the pointer reports them: one while the button is held.</summary>
-    public int TouchCount => _buttonHeld || ReleasedThisFrame ? 1 : 0;
+    public int TouchCount => Held || ReleasedThisFrame ? 1 : 0;
 
     public bool GetKeyDown(KeyCode key) => _down.Contains(key);
 
-    public bool GetKey(KeyCode key) => _held.Contains(key);
+    public bool GetKey(KeyCode key) => !_captured && _held.Contains(key);
 
     public bool GetKeyUp(KeyCode key) => _up.Contains(key);
 
@@ -112,10 +131,10 @@ public sealed class InputState
             {
                 case InputEventKind.Move:
                     MousePosition = e.Position;
-                    PointerPresent = true;
+                    _pointerPresent = true;
                     break;
                 case InputEventKind.Leave:
-                    PointerPresent = false;
+                    _pointerPresent = false;
                     break;
                 case InputEventKind.ButtonDown:
                     if (!_buttonHeld)
@@ -144,6 +163,16 @@ public sealed class InputState
             }
         }
         TypedText = _text.Length == 0 ? "" : _text.ToString();
+        _captured = false;
+        if (Capture is { } capture && capture.TakeInput(this))
+        {
+            _captured = true;
+            PressedThisFrame = false;
+            ReleasedThisFrame = false;
+            _down.Clear();
+            _up.Clear();
+            TypedText = "";
+        }
     }
 
     private enum InputEventKind

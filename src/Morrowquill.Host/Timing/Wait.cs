@@ -51,6 +51,13 @@ public readonly struct Wait : IEquatable<Wait>
     public static Wait While(Func<bool> condition) =>
         new(WaitKind.While, 0f, condition ?? throw new ArgumentNullException(nameof(condition)), null);
 
+    /// <summary>Resume on the first frame after the HTTP request has finished (it runs in the background).</summary>
+    public static Wait ForRequest(Morrowquill.Host.Net.WebRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        return Until(() => request.IsDone);
+    }
+
     /// <summary>Run another sequence to its end, then resume.</summary>
     public static Wait For(IEnumerator<Wait> routine) =>
         new(WaitKind.Routine, 0f, null, routine ?? throw new ArgumentNullException(nameof(routine)));

@@ -28,7 +28,8 @@ public sealed class MenuPlaythroughTests : IDisposable
         var code = new Runner { CurrentDirectory = _root, ExecutableDirectory = _root }.Execute(
             ["--headless", "--scene", "Menu", "--content", Path.Combine(Checkout, "content"), "--data-dir", DataDir,
              "--log", log, "--dump-prefs", prefs, "--dump-objects", objects, .. args], stdout, stderr);
-        return (code, stderr.ToString(), File.ReadAllLines(log),
+        // The ad manager's own lines (the switch, the house ad's events) are the ads tests' concern.
+        return (code, stderr.ToString(), File.ReadAllLines(log).Where(l => !l.StartsWith("****", StringComparison.Ordinal) && !l.StartsWith("network error: ", StringComparison.Ordinal)).ToArray(),
             File.ReadAllLines(prefs).Select(l => l.Split('\t')).ToDictionary(p => p[0], p => $"{p[1]} {p[2]}"),
             File.ReadAllLines(objects).Select(l => l.Split('\t')).ToDictionary(p => p[0], p => p[1]));
     }
