@@ -5,7 +5,12 @@ namespace Morrowquill.Host.Logging;
 /// that begin with <c>error: </c>; content warnings begin with <c>warning: </c>. There are no
 /// other levels. The last lines are kept for the debugging overlay.
 /// </summary>
-public sealed class GameLog
+/// <remarks>
+/// Every entry is one line: line breaks inside what is written (an exception's message, a value
+/// echoed from a file) are folded into single spaces, so a reader of the log that goes by
+/// lines, and by the <c>error: </c> prefix, sees each entry whole.
+/// </remarks>
+public sealed partial class GameLog
 {
     /// <summary>How many recent lines <see cref="Recent"/> keeps.</summary>
     public const int RecentCapacity = 64;
@@ -27,7 +32,7 @@ public sealed class GameLog
 
     public void Write(string line)
     {
-        line ??= "Null";
+        line = OneLine(line ?? "Null");
         LineCount++;
         if (line.StartsWith(ErrorPrefix, StringComparison.Ordinal))
             ErrorCount++;
@@ -40,6 +45,18 @@ public sealed class GameLog
         foreach (var sink in _sinks)
             sink(line);
     }
+
+    /// <summary>The text with each run of line breaks (and the blanks around it) made one space.</summary>
+    public static string OneLine(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.AsSpan().IndexOfAny('\n', '\r') < 0)
+            return text;
+        return LineBreaks().Replace(text.Trim('\r', '\n'), " ");
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"[ \t]*[\r\n]+[ \t]*")]
+    private static partial System.Text.RegularExpressions.Regex LineBreaks();
 
     public const string ErrorPrefix = "error: ";
 

@@ -111,8 +111,11 @@ public sealed class InventoryTests : IDisposable
 
         Assert.False(g.Call(operation));
 
-        var error = Assert.Single(g.Take(), l => l.StartsWith("error: ", StringComparison.Ordinal));
+        var lines = g.Take();
+        var error = Assert.Single(lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
         Assert.Contains(message, error, StringComparison.Ordinal);
+        // The exception's message has a line break; the log still holds it as one entry.
+        Assert.All(lines, l => Assert.DoesNotContain('\n', l));
         Assert.Equal(Build.Slots(Navaja), inventory.inventory);
     }
 
