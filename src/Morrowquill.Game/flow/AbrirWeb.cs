@@ -26,7 +26,7 @@ public sealed class AbrirWeb : Behaviour, IContentChecked
     public void CheckContent(ContentCheck check)
     {
         if (!WebAddress.TryParse(url, out _, out var problem))
-            check.Warning($"AbrirWeb.url \"{Morrowquill.Host.Logging.GameLog.OneLine(url)}\": {problem}; the link opens nothing");
+            check.Warning($"AbrirWeb.url \"{url}\": {problem}; the link opens nothing");
     }
 }
 

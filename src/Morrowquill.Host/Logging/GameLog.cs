@@ -7,10 +7,10 @@ namespace Morrowquill.Host.Logging;
 /// </summary>
 /// <remarks>
 /// Every entry is one line: line breaks inside what is written (an exception's message, a value
-/// echoed from a file) are folded into single spaces, so a reader of the log that goes by
+/// echoed from a file) are written <c>\n</c> and <c>\r</c>, so a reader of the log that goes by
 /// lines, and by the <c>error: </c> prefix, sees each entry whole.
 /// </remarks>
-public sealed partial class GameLog
+public sealed class GameLog
 {
     /// <summary>How many recent lines <see cref="Recent"/> keeps.</summary>
     public const int RecentCapacity = 64;
@@ -46,17 +46,15 @@ public sealed partial class GameLog
             sink(line);
     }
 
-    /// <summary>The text with each run of line breaks (and the blanks around it) made one space.</summary>
+    /// <summary>The text with each carriage return and line feed written as the two characters
+    /// <c>\r</c> and <c>\n</c>, as the preference dump writes them: one line, nothing lost.</summary>
     public static string OneLine(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
         if (text.AsSpan().IndexOfAny('\n', '\r') < 0)
             return text;
-        return LineBreaks().Replace(text.Trim('\r', '\n'), " ");
+        return text.Replace("\r", "\\r", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal);
     }
-
-    [System.Text.RegularExpressions.GeneratedRegex(@"[ \t]*[\r\n]+[ \t]*")]
-    private static partial System.Text.RegularExpressions.Regex LineBreaks();
 
     public const string ErrorPrefix = "error: ";
 
