@@ -42,7 +42,7 @@ public sealed class GameWorld : IDisposable
 
     private readonly string _root;
 
-    public GameWorld(string? dataPath = null)
+    public GameWorld(string? dataPath = null, int seed = 1)
     {
         _root = Path.Combine(Path.GetTempPath(), "mq-state-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(_root, "content");
@@ -54,7 +54,7 @@ public sealed class GameWorld : IDisposable
         if (dataPath is null)
             Directory.CreateDirectory(DataDir);
         Scenes = new CodeSceneSource();
-        World = new World(new WorldOptions { Scenes = Scenes, DataPath = DataDir, ContentPath = content, Prefs = new PreferenceStore(), Log = new GameLog() });
+        World = new World(new WorldOptions { Scenes = Scenes, DataPath = DataDir, ContentPath = content, Prefs = new PreferenceStore(), Log = new GameLog(), Seed = seed });
         World.Log.AddSink(Lines.Add);
     }
 

@@ -103,7 +103,7 @@ public sealed class StoryWorld : IDisposable
     {
         var errors = new List<Morrowquill.Host.Diagnostics.ContentDiagnostic>();
         component.CheckContent(new ContentCheck(World, "scenes/Test.yaml", 7, errors, w => warnings?.Add(w)));
-        return errors.Select(e => $"{e.Place}: {e.Message}").ToList();
+        return errors.Select(Morrowquill.Host.Diagnostics.ContentDiagnosticLog.Text).ToList();
     }
 
     public void Dispose()

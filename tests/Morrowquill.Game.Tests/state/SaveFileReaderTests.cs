@@ -4,11 +4,11 @@ using Morrowquill.Game.State;
 namespace Morrowquill.Game.Tests.State;
 
 /// <summary>
-/// The strict reader of the writer's own layout against the general decoder: it takes the files the
-/// game writes, never takes one the decoder rejects or reads differently, and what it leaves is
-/// read by the decoder as before.
+/// The reader on the files the game writes, on other layouts the format allows, on files it must
+/// reject, on thousands of damaged copies and on streams of every kind: the same outcome whether the
+/// stream can seek or serves a few bytes at a time.
 /// </summary>
-public class SaveFileStrictReaderTests
+public class SaveFileReaderTests
 {
     private const string Null = "null";
     private const int Cases = 6000;
@@ -37,60 +37,54 @@ public class SaveFileStrictReaderTests
 
     [Theory]
     [MemberData(nameof(RealFiles))]
-    public void The_strict_reader_takes_the_files_the_game_writes_as_the_decoder_reads_them(string _, byte[] file, SaveFileOwner owner)
+    public void The_files_the_game_writes_read_back_from_either_kind_of_stream(string _, byte[] file, SaveFileOwner owner)
     {
-        Assert.True(SaveFileCodec.TryReadFast(file, owner, out var fast));
+        string outcome = ReadBothWays.Compare(file, owner, piece: 97);
 
-        Assert.Equal(ReadBothWays.Outcome(() => SaveFileCodec.ReadGeneral(new MemoryStream(file), owner)), ReadBothWays.Describe(fast));
+        Assert.False(ReadBothWays.Failed(outcome), outcome);
     }
 
     // --- damaged files -----------------------------------------------------------------------
 
     [Fact(Timeout = 120_000)]
-    public async Task For_damaged_files_the_strict_reader_agrees_with_the_decoder_or_leaves_them_to_it()
+    public async Task Damaged_files_read_or_fail_the_same_from_either_kind_of_stream()
     {
         await Task.Run(() =>
         {
             var originals = RealFiles().Select(row => ((byte[])row[1], (SaveFileOwner)row[2])).ToArray();
             var random = new Random(Seed);
-            int taken = 0, readable = 0;
+            int readable = 0;
 
             for (int n = 0; n < Cases; n++)
             {
                 var (original, owner) = originals[n % originals.Length];
                 byte[] file = random.Next(2) == 0 ? ReadBothWays.EditText(original, random) : ReadBothWays.Mutate(original, random);
 
-                var (general, fast) = ReadBothWays.Compare(file, owner, oneWay: n % 3 == 0);
+                string outcome = ReadBothWays.Compare(file, owner, piece: 1 + (n % 700));
 
-                readable += ReadBothWays.Failed(general) ? 0 : 1;
-                taken += fast ? 1 : 0;
+                readable += ReadBothWays.Failed(outcome) ? 0 : 1;
             }
 
-            // The damage must leave a good share readable, and the strict reader must take most of
-            // those, or the cases say little about it.
+            // The damage must leave a good share readable, or the cases say little.
             Assert.InRange(readable, Cases / 5, Cases * 4 / 5);
-            Assert.InRange(taken, readable / 2, readable);
         });
     }
 
     [Theory]
     [MemberData(nameof(RealFiles))]
-    public void No_truncation_is_taken_and_each_fails_as_the_decoder_says(string _, byte[] file, SaveFileOwner owner)
+    public void Every_truncation_fails(string _, byte[] file, SaveFileOwner owner)
     {
         // Every cut of the small files; a spread of cuts of the large ones.
         int step = Math.Max(1, file.Length / 500);
         for (int length = 0; length < file.Length; length += step)
         {
-            var (general, taken) = ReadBothWays.Compare(file[..length], owner);
-
-            Assert.False(taken);
-            Assert.True(ReadBothWays.Failed(general));
+            Assert.True(ReadBothWays.Failed(ReadBothWays.Compare(file[..length], owner)));
         }
     }
 
     // --- other layouts -----------------------------------------------------------------------
 
-    /// <summary>Layouts a .NET-compatible serialiser may write that the strict reader leaves to the decoder.</summary>
+    /// <summary>Layouts other than the writer's that a .NET-compatible serialiser may write.</summary>
     public static TheoryData<string, byte[]> OtherLayouts()
     {
         byte[] fresh = Write(SaveGameData.CreateEmpty());
@@ -126,15 +120,14 @@ public class SaveFileStrictReaderTests
 
     [Theory]
     [MemberData(nameof(OtherLayouts))]
-    public void Other_layouts_are_left_to_the_decoder_and_read_as_before(string _, byte[] file)
+    public void Other_layouts_read(string _, byte[] file)
     {
-        var (general, taken) = ReadBothWays.Compare(file, SaveFileOwner.SaveLoadController);
+        string outcome = ReadBothWays.Compare(file, SaveFileOwner.SaveLoadController);
 
-        Assert.False(taken);
-        Assert.False(ReadBothWays.Failed(general), general);
+        Assert.False(ReadBothWays.Failed(outcome), outcome);
     }
 
-    /// <summary>Files the decoder rejects that differ from the writer's layout only in what the strict reader checks.</summary>
+    /// <summary>Files that differ from the writer's layout in one detail the reader must refuse.</summary>
     public static TheoryData<string, byte[]> RejectedFiles()
     {
         byte[] fresh = Write(SaveGameData.CreateEmpty());
@@ -156,12 +149,11 @@ public class SaveFileStrictReaderTests
 
     [Theory]
     [MemberData(nameof(RejectedFiles))]
-    public void Files_the_decoder_rejects_are_not_taken(string _, byte[] file)
+    public void Files_with_a_wrong_detail_are_refused(string _, byte[] file)
     {
-        var (general, taken) = ReadBothWays.Compare(file, SaveFileOwner.SaveLoadController);
+        string outcome = ReadBothWays.Compare(file, SaveFileOwner.SaveLoadController);
 
-        Assert.False(taken);
-        Assert.True(ReadBothWays.Failed(general), general);
+        Assert.True(ReadBothWays.Failed(outcome), outcome);
     }
 
     // --- streams -----------------------------------------------------------------------------
@@ -177,7 +169,6 @@ public class SaveFileStrictReaderTests
         var back = SaveFileCodec.Read(new ReadBothWays.OneWayStream(file, 333));
 
         Assert.Equal(data.Entries, back.Entries);
-        Assert.True(SaveFileCodec.TryReadFast(file, SaveFileOwner.SaveLoadController, out var _));
     }
 
     [Fact]
@@ -188,7 +179,7 @@ public class SaveFileStrictReaderTests
 
         var back = SaveFileCodec.Read(stream);
 
-        Assert.Equal(ReadBothWays.Describe(SaveFileCodec.ReadGeneral(new MemoryStream(file))), ReadBothWays.Describe(back));
+        Assert.Equal(ReadBothWays.Describe(SaveFileCodec.Read(new MemoryStream(file))), ReadBothWays.Describe(back));
         Assert.Equal(stream.Length, stream.Position);
     }
 

@@ -9,28 +9,27 @@ using Morrowquill.Game.Tests.State;
 namespace Morrowquill.Interop.Tests.State;
 
 /// <summary>
-/// The codec's strict reader on the files the .NET BinaryFormatter writes, whole and damaged:
-/// it takes them in the layout it knows and agrees with the general decoder on every one.
+/// The codec's reader on the files the .NET BinaryFormatter writes, whole and damaged: the same
+/// outcome from a stream that can seek and from one that serves a few bytes at a time.
 /// </summary>
-public class SaveFileStrictReaderInteropTests
+public class SaveFileReaderInteropTests
 {
     private const int DamagedCopies = 400;
 
     [Theory]
     [MemberData(nameof(SaveFileInteropTests.Graphs), MemberType = typeof(SaveFileInteropTests))]
-    public void The_formatter_s_files_and_damaged_copies_read_the_same_with_the_strict_reader_and_without(string name, SaveFileInteropTests.Case c)
+    public void The_formatter_s_files_and_damaged_copies_read_the_same_from_either_kind_of_stream(string name, SaveFileInteropTests.Case c)
     {
         byte[] file = Serialize(c.Graph);
 
-        var (whole, taken) = ReadBothWays.Compare(file, c.Owner);
+        string whole = ReadBothWays.Compare(file, c.Owner);
         Assert.False(ReadBothWays.Failed(whole), whole);
-        Assert.True(taken);
 
         var random = new Random(name.Length);
         for (int n = 0; n < DamagedCopies; n++)
         {
             byte[] damaged = random.Next(2) == 0 ? ReadBothWays.EditText(file, random) : ReadBothWays.Mutate(file, random);
-            ReadBothWays.Compare(damaged, c.Owner, oneWay: n % 3 == 0);
+            ReadBothWays.Compare(damaged, c.Owner, piece: 1 + (n % 700));
         }
     }
 
@@ -46,12 +45,11 @@ public class SaveFileStrictReaderInteropTests
 
     [Theory]
     [MemberData(nameof(OtherGraphs))]
-    public void Graphs_outside_the_game_s_layout_are_left_to_the_decoder(string _, Func<object> graph, bool readable)
+    public void Graphs_outside_the_game_s_layout_read_or_are_refused_as_they_should(string _, Func<object> graph, bool readable)
     {
-        var (general, taken) = ReadBothWays.Compare(Serialize(graph()), SaveFileOwner.SaveLoadController);
+        string outcome = ReadBothWays.Compare(Serialize(graph()), SaveFileOwner.SaveLoadController);
 
-        Assert.False(taken);
-        Assert.Equal(readable, !ReadBothWays.Failed(general));
+        Assert.Equal(readable, !ReadBothWays.Failed(outcome));
     }
 
     private static SaveLoadController.PlayerData Listed(Action<List<SaveLoadController.ObjSetting>> change)
