@@ -257,6 +257,13 @@ internal sealed class Runner
             // Every kind of content adds its diagnostics here; they are printed in one list.
             var (problems, count) = SceneFiles.CheckAll(scenes);
             var diagnostics = new List<ContentDiagnostic>(problems);
+            // A story that a scene runs is checked by both; each mistake is printed once.
+            var printed = diagnostics.Select(d => d.Render()).ToHashSet(StringComparer.Ordinal);
+            foreach (var d in TextCheck.Run(contentRoot, TextCheck.FontCoverage(contentRoot, log)))
+            {
+                if (printed.Add(d.Render()))
+                    diagnostics.Add(d);
+            }
             foreach (var diagnostic in diagnostics)
                 stdout.WriteLine(diagnostic.Render());
             var errors = diagnostics.Count(d => d.Severity == DiagnosticSeverity.Error);
