@@ -9,6 +9,7 @@ using Morrowquill.Host.Logging;
 using Morrowquill.Host.Net;
 using Morrowquill.Host.Prefs;
 using Morrowquill.Host.Scene;
+using Morrowquill.Host.SceneFiles;
 
 namespace Morrowquill.Desktop.Cli;
 
@@ -116,6 +117,8 @@ internal sealed class Runner
             {
                 return Fail(stderr, ExitBadArguments, $"--input: cannot read \"{scriptPath}\": {ex.Message}");
             }
+            if (options.DumpScene is null && script.Commands.FirstOrDefault(c => c.Kind == InputCommandKind.DumpScene) is { } dump)
+                return Fail(stderr, ExitBadArguments, $"{script.FileName}:{dump.Line}: dump-scene writes to the --dump-scene FILE; name one");
         }
 
         if (ResolveContent(options.ContentDir, stderr, out var contentRoot) is { } contentExit)
@@ -183,6 +186,8 @@ internal sealed class Runner
         // Set from the thread that hears Ctrl+C: a flag the loop reads between frames.
         using var interrupt = Cancel.Register(world.RequestQuit);
         var player = script is null ? null : InputScriptPlayer.Attach(world, script, ContinueDialogue);
+        if (player is not null && options.DumpScene is { } dumpPath)
+            player.DumpScene = w => Dumps.Write(dumpPath, SceneDump.Format(w));
         var transcript = options.Transcript is null ? null : Transcript.Attach(world);
 
         if (!scenes.Exists(options.Scene))
@@ -222,6 +227,8 @@ internal sealed class Runner
             Dumps.Write(prefsPath, Dumps.FormatPrefs(world));
         if (options.DumpObjects is { } objectsPath)
             Dumps.Write(objectsPath, Dumps.FormatObjects(world));
+        if (options.DumpScene is { } scenePath && !(script?.Commands.Any(c => c.Kind == InputCommandKind.DumpScene) ?? false))
+            Dumps.Write(scenePath, SceneDump.Format(world));
         if (transcript is not null)
             Dumps.Write(options.Transcript!, transcript.Text);
 
