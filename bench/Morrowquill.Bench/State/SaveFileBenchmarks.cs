@@ -18,8 +18,8 @@ namespace Morrowquill.Bench.State;
 /// Writing and reading the save file of a new game (ten "null" slots, the 206 entries of the
 /// new-game table), our codec against the .NET BinaryFormatter on the same graph, in memory.
 /// Ours includes the step between the controller's record and the codec's, as a save and a
-/// load do it. "ours" reads with the strict reader, which takes these files; the general decoder
-/// alone is measured beside it, as the path for every file in another layout.
+/// load do it. The decoder the reader stands on is measured alone beside it. A save or a load
+/// needs no speed beyond a millisecond; this shows how far under that it is.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -64,12 +64,7 @@ public class SaveFileBenchmarks
     [BenchmarkCategory("read")]
     public GamePlayerData Read() => OursRead();
 
-    /// <summary>Ours with the general decoder only, as it reads every file the strict reader leaves to it.</summary>
-    [Benchmark(Description = "ours, general decoder only")]
-    [BenchmarkCategory("read")]
-    public GamePlayerData ReadGeneral() => GamePlayerData.From(SaveFileCodec.ReadGeneral(new MemoryStream(_ourFile, writable: false)));
-
-    /// <summary>The decoder the general path stands on, alone: the floor under that path.</summary>
+    /// <summary>The decoder the reader stands on, alone: the floor under it.</summary>
     [Benchmark(Description = "NrbfDecoder.Decode only")]
     [BenchmarkCategory("read")]
     public SerializationRecord DecodeOnly() => NrbfDecoder.Decode(new MemoryStream(_ourFile, writable: false));

@@ -34,6 +34,9 @@ internal sealed class InputScriptPlayer
         return player;
     }
 
+    /// <summary>What "dump-scene" does (the runner writes the live world to the --dump-scene file).</summary>
+    public Action<World>? DumpScene { get; set; }
+
     /// <summary>Commands whose frame was never reached.</summary>
     public IEnumerable<InputCommand> Remaining => _script.Commands.Skip(_next);
 
@@ -103,6 +106,9 @@ internal sealed class InputScriptPlayer
             case InputCommandKind.Quit:
                 _world.RequestQuit();
                 break;
+            case InputCommandKind.DumpScene:
+                DumpScene?.Invoke(_world);
+                break;
             default:
                 throw new InvalidOperationException($"no handler for {command.Kind}");
         }
@@ -122,7 +128,7 @@ internal sealed class InputScriptPlayer
     private Vector2? ScreenPointOf(InputCommand command)
     {
         var path = command.Target;
-        var obj = _world.FindByPath(path) ?? _world.TryFind(path);
+        var obj = _world.FindByPath(path) ?? _world.TryFind(path) ?? ObjectPaths.Find(_world, path);
         if (obj is null)
             return Fail(command, $"no object at \"{path}\"");
         if (!obj.ActiveInHierarchy)

@@ -10,6 +10,7 @@ using Morrowquill.Host.Logging;
 using Morrowquill.Host.Net;
 using Morrowquill.Host.Prefs;
 using Morrowquill.Host.Scene;
+using Morrowquill.Host.SceneFiles;
 
 namespace Morrowquill.Desktop.Cli;
 
@@ -120,6 +121,8 @@ internal sealed class Runner
             {
                 return Fail(stderr, ExitBadArguments, $"--input: cannot read \"{scriptPath}\": {ex.Message}");
             }
+            if (options.DumpScene is null && script.Commands.FirstOrDefault(c => c.Kind == InputCommandKind.DumpScene) is { } dump)
+                return Fail(stderr, ExitBadArguments, $"{script.FileName}:{dump.Line}: dump-scene writes to the --dump-scene FILE; name one");
         }
 
         if (ResolveContent(options.ContentDir, stderr, out var contentRoot) is { } contentExit)
@@ -168,7 +171,8 @@ internal sealed class Runner
     {
         var log = new GameLog();
         log.AddSink(logWriter.WriteLine);
-        // The store is opened after the sink is in place, so an unreadable store file is logged.
+        // The folder and the store are opened after the sink is in place, so what they find is logged.
+        DataFolder.Open(dataDir, log);
         var prefs = new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName), log);
         var scenes = OpenScenes(contentRoot, log, ComponentAssemblies.ToArray());
         var world = new World(new WorldOptions
@@ -186,6 +190,8 @@ internal sealed class Runner
         // Set from the thread that hears Ctrl+C: a flag the loop reads between frames.
         using var interrupt = Cancel.Register(world.RequestQuit);
         var player = script is null ? null : InputScriptPlayer.Attach(world, script, ContinueDialogue);
+        if (player is not null && options.DumpScene is { } dumpPath)
+            player.DumpScene = w => Dumps.Write(dumpPath, SceneDump.Format(w));
         var transcript = options.Transcript is null ? null : Transcript.Attach(world);
 
         if (!scenes.Exists(options.Scene))
@@ -229,6 +235,8 @@ internal sealed class Runner
             Dumps.Write(prefsPath, Dumps.FormatPrefs(world));
         if (options.DumpObjects is { } objectsPath)
             Dumps.Write(objectsPath, Dumps.FormatObjects(world));
+        if (options.DumpScene is { } scenePath && !(script?.Commands.Any(c => c.Kind == InputCommandKind.DumpScene) ?? false))
+            Dumps.Write(scenePath, SceneDump.Format(world));
         if (transcript is not null)
             Dumps.Write(options.Transcript!, transcript.Text);
 
@@ -277,6 +285,13 @@ internal sealed class Runner
             // Every kind of content adds its diagnostics here; they are printed in one list.
             var (problems, count) = SceneFiles.CheckAll(scenes);
             var diagnostics = new List<ContentDiagnostic>(problems);
+            // A story that a scene runs is checked by both; each mistake is printed once.
+            var printed = diagnostics.Select(d => d.Render()).ToHashSet(StringComparer.Ordinal);
+            foreach (var d in TextCheck.Run(contentRoot, TextCheck.FontCoverage(contentRoot, log)))
+            {
+                if (printed.Add(d.Render()))
+                    diagnostics.Add(d);
+            }
             foreach (var diagnostic in diagnostics)
                 stdout.WriteLine(diagnostic.Render());
             var errors = diagnostics.Count(d => d.Severity == DiagnosticSeverity.Error);

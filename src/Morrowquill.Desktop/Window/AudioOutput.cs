@@ -46,7 +46,8 @@ internal interface IAudioOutput : IDisposable
 /// <summary>
 /// Keeps the sound back end in step with the audio model after every frame: a new play count
 /// restarts a sound, pause, resume and stop follow the model, the volume is the source's
-/// volume times the master volume (unless the source ignores it), and a looping sound that
+/// volume times the master volume (unless the source ignores it) times the player's music or
+/// sound volume, and a looping sound that
 /// ended on the device starts again while the model says it plays. One-shot sounds play once
 /// over the source. The voices hold the same state whether a device plays them or not.
 /// </summary>
@@ -69,14 +70,13 @@ internal sealed class AudioMirror : IDisposable
 
     public void Sync(AudioSystem audio, float dt)
     {
-        var master = audio.MasterVolume;
         _seen.Clear();
         foreach (var source in audio.Sources)
         {
             _seen.Add(source);
             if (!_voices.TryGetValue(source, out var voice))
                 _voices[source] = voice = new Voice();
-            SyncSource(source, voice, master);
+            SyncSource(source, voice, audio.VolumeOf(source));
         }
         _gone.Clear();
         foreach (var source in _voices.Keys)
@@ -105,7 +105,7 @@ internal sealed class AudioMirror : IDisposable
         }
         foreach (var (source, clip, scale) in audio.PendingOneShots)
         {
-            var shot = new Voice { Clip = clip, Volume = Math.Clamp(scale, 0f, 1f) * source.EffectiveVolume(master), Pitch = source.pitch };
+            var shot = new Voice { Clip = clip, Volume = Math.Clamp(scale, 0f, 1f) * audio.VolumeOf(source), Pitch = source.pitch };
             if (!_output.Open(shot))
                 continue;
             _output.SetVolume(shot);
@@ -118,7 +118,7 @@ internal sealed class AudioMirror : IDisposable
         audio.ClearOneShots();
     }
 
-    private void SyncSource(AudioSource source, Voice voice, float master)
+    private void SyncSource(AudioSource source, Voice voice, float volume)
     {
         if (!ReferenceEquals(voice.Clip, source.clip))
         {
@@ -136,7 +136,6 @@ internal sealed class AudioMirror : IDisposable
                 voice.Clip = null;
         }
         var hasSound = voice.Clip is not null && ReferenceEquals(voice.Clip, source.clip);
-        var volume = source.EffectiveVolume(master);
         if (hasSound && MathF.Abs(volume - voice.Volume) > 1e-4f)
         {
             voice.Volume = volume;

@@ -9,7 +9,7 @@ namespace Morrowquill.Desktop.Window;
 
 /// <summary>
 /// The pictures the window draws, on the graphics card: files of content/pictures by name
-/// (PNG read by the runtime's own decoder, so a picture looks the same headless and drawn),
+/// (PNG read through the runtime's PngCodec, so a picture looks the same headless and drawn),
 /// and textures made in memory, uploaded again whenever their version changes. A picture that
 /// is missing or unreadable is reported once and drawn as its plain colour.
 /// </summary>

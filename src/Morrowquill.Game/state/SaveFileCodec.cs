@@ -207,33 +207,19 @@ public static partial class SaveFileCodec
     /// nothing after it, and is left open.
     /// </summary>
     /// <remarks>
-    /// The stream is read into memory (up to <see cref="MaxFileBytes"/>) and first given to a strict
-    /// reader of the one layout this codec and the .NET BinaryFormatter write. Anything else that
-    /// layout does not expect, whether another record order the format allows or a damaged file,
-    /// goes to the general decoder, which reads every record shape the compatibility policy
-    /// accepts and words the reason for a rejection. Both give the same record for every file the
-    /// strict reader takes.
+    /// The stream is read into memory (up to <see cref="MaxFileBytes"/>) and decoded with
+    /// System.Formats.Nrbf, which reads every record shape the compatibility policy accepts; the
+    /// checks below word the reason for a rejection.
     /// </remarks>
     /// <exception cref="SaveFileException">The stream is not a save record of
     /// <paramref name="owner"/>'s classes; the message says why.</exception>
     public static SaveGameData Read(Stream stream, SaveFileOwner owner = SaveFileOwner.SaveLoadController)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        return Read(stream, ClassNames.For(owner), strict: true);
+        return Read(stream, ClassNames.For(owner));
     }
 
-    /// <summary>
-    /// Reads one save record as <see cref="Read(Stream, SaveFileOwner)"/> does, without the strict
-    /// reader: the general decoder's path for every file that reader leaves to it. For tests and
-    /// benchmarks.
-    /// </summary>
-    internal static SaveGameData ReadGeneral(Stream stream, SaveFileOwner owner = SaveFileOwner.SaveLoadController)
-    {
-        ArgumentNullException.ThrowIfNull(stream);
-        return Read(stream, ClassNames.For(owner), strict: false);
-    }
-
-    private static SaveGameData Read(Stream stream, ClassNames names, bool strict)
+    private static SaveGameData Read(Stream stream, ClassNames names)
     {
         if (!stream.CanRead)
         {
@@ -261,9 +247,7 @@ public static partial class SaveFileCodec
                 return Decode(new BoundedReadStream(buffer.AsMemory(0, length), stream, MaxFileBytes), names);
             }
 
-            return strict && TryReadFast(buffer.AsSpan(0, length), names, out var data)
-                ? data
-                : Decode(new MemoryStream(buffer, 0, length, writable: false), names);
+            return Decode(new MemoryStream(buffer, 0, length, writable: false), names);
         }
         finally
         {
@@ -506,9 +490,6 @@ public static partial class SaveFileCodec
     {
         private static readonly ClassNames SaveLoadController = Create("SaveLoadController");
         private static readonly ClassNames GameControl = Create("GameControl");
-
-        /// <summary>The fixed parts of the records the strict reader expects, as bytes.</summary>
-        public StrictLayout Layout { get; } = new(PlayerData, ObjSetting, ObjSettingArray, List);
 
         public static ClassNames For(SaveFileOwner owner) => owner switch
         {

@@ -35,7 +35,17 @@ public sealed class AudioSource : Behaviour
 
     public bool playOnAwake;
 
-    public float volume = 1f;
+    private float _volume = 1f;
+
+    /// <summary>The source's own volume, kept within 0 to 1 as it is set.</summary>
+    public float volume
+    {
+        get => _volume;
+        set => _volume = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Music rather than a sound effect: the player's music volume applies to it, not the sound volume.</summary>
+    public bool IsMusic { get; set; }
 
     public float pitch = 1f;
 
@@ -133,6 +143,8 @@ public sealed class AudioSystem : IWorldService
     private readonly List<AudioSource> _sources = [];
     private readonly List<(AudioSource Source, AudioClip Clip, float Volume)> _oneShots = [];
     private float _masterVolume = 1f;
+    private float _musicScale = 1f;
+    private float _soundScale = 1f;
     private World? _world;
 
     public void Attach(World world)
@@ -146,6 +158,31 @@ public sealed class AudioSystem : IWorldService
     {
         get => _masterVolume;
         set => _masterVolume = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>The player's music volume, 0 to 1: scales every music source on top of its own volume.</summary>
+    public float MusicScale
+    {
+        get => _musicScale;
+        set => _musicScale = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>The player's sound volume, 0 to 1: scales every source that is not music.</summary>
+    public float SoundScale
+    {
+        get => _soundScale;
+        set => _soundScale = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>
+    /// The volume a source sounds at: its own volume, times the master volume unless it ignores
+    /// it, times the player's music or sound volume. The game's own fades work on the source's
+    /// volume and the player's setting stays on top of them.
+    /// </summary>
+    public float VolumeOf(AudioSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        return source.EffectiveVolume(_masterVolume) * (source.IsMusic ? _musicScale : _soundScale);
     }
 
     public IReadOnlyList<AudioSource> Sources => _sources;

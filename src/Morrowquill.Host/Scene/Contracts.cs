@@ -157,6 +157,9 @@ public sealed class ContentCheck
         _errors.Add(ContentDiagnostic.Error(f, l, 0, code, problem));
     }
 
+    /// <summary>Reports a mistake found with its own place and code (a story's line and column).</summary>
+    public void Error(ContentDiagnostic diagnostic) => _errors.Add(diagnostic ?? throw new ArgumentNullException(nameof(diagnostic)));
+
     /// <summary>Writes a content warning line (the scene still loads).</summary>
     public void Warning(string problem) => _warn(problem);
 

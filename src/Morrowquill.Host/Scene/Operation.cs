@@ -9,7 +9,12 @@ namespace Morrowquill.Host.Scene;
 /// <c>call</c> commands, animation events and the runner's <c>call</c> all go through this, so
 /// they find and run operations in exactly the same way.
 /// </summary>
-/// <remarks>Written in content as <c>PATH Component.Method</c> or <c>PATH Component.Method(ARG)</c>.</remarks>
+/// <remarks>
+/// Written in content as <c>PATH Component.Method</c> or <c>PATH Component.Method(ARG)</c>. The
+/// method may also be a timed sequence of a behaviour (a method returning <c>IEnumerator&lt;Wait&gt;</c>,
+/// public or private): the operation then starts it on that behaviour, as the behaviour's own
+/// StartCoroutine would, and it runs until it ends or the object is deactivated or destroyed.
+/// </remarks>
 public sealed record Operation(string ObjectPath, string ComponentName, string MethodName, string? Argument = null)
 {
     private const BindingFlags PublicInstance = BindingFlags.Public | BindingFlags.Instance;
@@ -79,7 +84,9 @@ public sealed record Operation(string ObjectPath, string ComponentName, string M
         object?[]? args = parameters.Length == 0 ? null : [Convert(Argument!, parameters[0].ParameterType)];
         try
         {
-            method.Invoke(component, args);
+            var result = method.Invoke(component, args);
+            if (result is IEnumerator<Timing.Wait> routine && component is Behaviour behaviour)
+                world.Coroutines.Start(behaviour, routine);
         }
         catch (TargetInvocationException ex) when (ex.InnerException is not null)
         {
@@ -105,6 +112,11 @@ public sealed record Operation(string ObjectPath, string ComponentName, string M
     private MethodInfo? FindMethod(Type type, out string problem)
     {
         var candidates = type.GetMethods(PublicInstance).Where(m => m.Name == MethodName && !m.IsSpecialName).ToList();
+        if (candidates.Count == 0 && typeof(Behaviour).IsAssignableFrom(type))
+        {
+            // A behaviour's private timed sequences are started by name, as content does.
+            candidates = TimedSequences(type).Where(m => m.Name == MethodName).ToList();
+        }
         if (candidates.Count == 0)
         {
             problem = $"{type.Name} has no public operation {MethodName}";
@@ -124,6 +136,18 @@ public sealed record Operation(string ObjectPath, string ComponentName, string M
             ? $"{type.Name}.{MethodName} needs an argument"
             : $"{type.Name}.{MethodName} takes no argument \"{Argument}\" (a string, whole number, number or true/false)";
         return null;
+    }
+
+    private static IEnumerable<MethodInfo> TimedSequences(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+            {
+                if (m.ReturnType == typeof(IEnumerator<Timing.Wait>))
+                    yield return m;
+            }
+        }
     }
 
     private static bool IsSupported(Type t) => t == typeof(string) || t == typeof(int) || t == typeof(float) || t == typeof(bool);

@@ -223,18 +223,20 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
             foreach (var e in _loadErrors)
             {
                 if (file is null)
-                    check.Error(e.Problem);
+                    check.Error(e.Problem, code: e.Code);
                 else
-                    check.Error(e.Problem, file, e.Line);
+                    check.Error(e.In(file));
             }
             return;
         }
         var world = check.World;
         var tables = world.Service<TextService>().Tables;
-        foreach (var text in program.AllTexts().OrderBy(t => t.Line))
+        foreach (var mistake in program.UnknownKeys(tables))
         {
-            if (text.Key is { } key && !tables.Has(key))
-                check.Error($"no string table has the key \"{key}\" (add it to {StringTables.FolderName}/{Languages.Default}{StringTables.Extension})", file, text.Line);
+            if (file is null)
+                check.Error(mistake.Problem, code: mistake.Code);
+            else
+                check.Error(mistake.In(file));
         }
         foreach (var command in program.AllCommands())
         {
@@ -244,19 +246,19 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
                     check.CheckOperation(call.Operation, file, command.Line);
                     break;
                 case SetActiveCommand setActive when FindObject(world, setActive.Path) is null:
-                    check.Error($"no object at \"{setActive.Path}\"", file, command.Line);
+                    check.Error($"no object at \"{setActive.Path}\"", file, command.Line, StoryCodes.SceneReference);
                     break;
                 case SendCommand { To: { } to } send:
                     var target = FindObject(world, to);
                     if (target is null)
-                        check.Error($"send to \"{to}\": no object there", file, command.Line);
+                        check.Error($"send to \"{to}\": no object there", file, command.Line, StoryCodes.SceneReference);
                     else if (target.FindComponent<Flowchart>() is not { } other)
-                        check.Error($"send to \"{to}\": that object has no Flowchart", file, command.Line);
+                        check.Error($"send to \"{to}\": that object has no Flowchart", file, command.Line, StoryCodes.SceneReference);
                     else if (!other.HasBlockFor(send.Message))
-                        check.Error($"send to \"{to}\": no block of its story starts on message \"{send.Message}\"", file, command.Line);
+                        check.Error($"send to \"{to}\": no block of its story starts on message \"{send.Message}\"", file, command.Line, StoryCodes.SceneReference);
                     break;
                 case LoadCommand load when world.Scenes is not { } scenes || !scenes.Exists(load.Scene):
-                    check.Error($"load: no scene named \"{load.Scene}\"", file, command.Line);
+                    check.Error($"load: no scene named \"{load.Scene}\"", file, command.Line, StoryCodes.SceneReference);
                     break;
                 case PlayCommand play:
                     try
@@ -265,7 +267,7 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
                     }
                     catch (SoundFormatException ex)
                     {
-                        check.Error($"{(play.Music ? "music" : "sound")}: {ex.Message}", file, command.Line);
+                        check.Error($"{(play.Music ? "music" : "sound")}: {ex.Message}", file, command.Line, StoryCodes.SceneReference);
                     }
                     break;
             }

@@ -142,7 +142,7 @@ public sealed class Text : UIElement, IKeyedText, IContentChecked
     void IContentChecked.CheckContent(ContentCheck check)
     {
         ArgumentNullException.ThrowIfNull(check);
-        check.World.Service<TextService>().Check(this, problem => check.Error($"Text: {problem}"));
+        check.World.Service<TextService>().Check(this, problem => check.Error($"Text: {problem}", code: TextCodes.UnknownKey));
     }
 }
 

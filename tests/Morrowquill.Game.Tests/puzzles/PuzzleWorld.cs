@@ -4,6 +4,7 @@ using Morrowquill.Host.Physics;
 using Morrowquill.Host.Prefs;
 using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
+using Morrowquill.Host.Story;
 
 namespace Morrowquill.Game.Tests.Puzzles;
 
@@ -26,7 +27,12 @@ public sealed class PuzzleWorld : IDisposable
         Camera.Transform.Position = cameraAt ?? Vector3.Zero;
         Camera.Transform.EulerAngles = cameraTurn ?? Vector3.Zero;
         Camera.AddComponent<Camera>();
+        World.CreateObject("Story").AddComponent<Flowchart>();
+        World.Service<StoryService>().MessageReceived += (_, m) => Messages.Add(m);
     }
+
+    /// <summary>The story messages the flowchart "Story" heard, in order.</summary>
+    public List<string> Messages { get; } = [];
 
     public World World { get; }
 

@@ -158,6 +158,8 @@ public sealed class SliceContentTests : IDisposable
     public void Every_text_of_the_stories_and_the_scenes_is_given_in_the_five_languages()
     {
         var missing = new List<string>();
+        var tables = Morrowquill.Host.Texts.StringTables.Load(SliceRun.ContentRoot);
+        Assert.Empty(tables.Diagnostics);
         foreach (var file in Directory.GetFiles(Path.Combine(SliceRun.ContentRoot, "story"), "*.yaml"))
         {
             var name = Path.GetFileNameWithoutExtension(file);
@@ -166,7 +168,7 @@ public sealed class SliceContentTests : IDisposable
             var yaml = new YamlStream();
             using (var reader = File.OpenText(file))
                 yaml.Load(reader);
-            Walk(yaml.Documents[0].RootNode, name, missing);
+            Walk(yaml.Documents[0].RootNode, name, tables, missing);
         }
         Assert.Empty(missing);
 
@@ -181,7 +183,7 @@ public sealed class SliceContentTests : IDisposable
         }
     }
 
-    private static void Walk(YamlNode node, string file, List<string> missing)
+    private static void Walk(YamlNode node, string file, Morrowquill.Host.Texts.StringTables tables, List<string> missing)
     {
         switch (node)
         {
@@ -195,16 +197,24 @@ public sealed class SliceContentTests : IDisposable
                         if (!Languages.All(codes.Contains) || texts.Children.Values.Any(v => string.IsNullOrWhiteSpace(((YamlScalarNode)v).Value)))
                             missing.Add($"{file}:{key.Start.Line}: {k} gives {string.Join(", ", codes)}");
                     }
+                    else if (k is "say" or "text" or "speaker" && value is YamlScalarNode { Value: ['$', not '$', ..] keyed })
+                    {
+                        // A line of the string tables: every language's table gives it.
+                        var lineKey = keyed[1..];
+                        var given = Languages.Where(l => !string.IsNullOrWhiteSpace(tables.Table(l)?.Lines.GetValueOrDefault(lineKey).Text)).ToList();
+                        if (given.Count != Languages.Length)
+                            missing.Add($"{file}:{key.Start.Line}: {k} {keyed} gives {string.Join(", ", given)}");
+                    }
                     else if (k is "say")
                     {
                         missing.Add($"{file}:{key.Start.Line}: a say in one language only");
                     }
-                    Walk(value, file, missing);
+                    Walk(value, file, tables, missing);
                 }
                 break;
             case YamlSequenceNode list:
                 foreach (var item in list)
-                    Walk(item, file, missing);
+                    Walk(item, file, tables, missing);
                 break;
         }
     }

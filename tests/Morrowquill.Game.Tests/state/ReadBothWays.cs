@@ -5,30 +5,22 @@ using Morrowquill.Game.State;
 namespace Morrowquill.Game.Tests.State;
 
 /// <summary>
-/// Reading one save file both ways, the codec's (strict reader first) and the general decoder's
-/// alone, and damaging files to read. Shared by the codec's tests and the tests against the .NET
-/// BinaryFormatter's files.
+/// Reading one save file both ways, from a stream that can seek and from one of unknown length
+/// that serves a few bytes at a time, and damaging files to read. Shared by the codec's tests and
+/// the tests against the .NET BinaryFormatter's files.
 /// </summary>
 internal static class ReadBothWays
 {
     /// <summary>
-    /// Reads <paramref name="file"/> with the general decoder, with the codec (from a stream that
-    /// cannot seek when <paramref name="oneWay"/>) and with the strict reader alone, and asserts
-    /// that they agree: the same record, or the same failure, and the strict reader taking only
-    /// what the decoder reads. Returns the decoder's outcome and whether the strict reader took it.
+    /// Reads <paramref name="file"/> from a stream that can seek and from one that cannot (serving
+    /// <paramref name="piece"/> bytes a read), asserts that both give the same record or the same
+    /// failure, and returns that outcome.
     /// </summary>
-    public static (string General, bool Taken) Compare(byte[] file, SaveFileOwner owner, bool oneWay = false)
+    public static string Compare(byte[] file, SaveFileOwner owner, int piece = 700)
     {
-        string general = Outcome(() => SaveFileCodec.ReadGeneral(new MemoryStream(file), owner));
-        Stream stream = oneWay ? new OneWayStream(file, 700) : new MemoryStream(file);
-        Assert.Equal(general, Outcome(() => SaveFileCodec.Read(stream, owner)));
-        bool taken = SaveFileCodec.TryReadFast(file, owner, out var fast);
-        if (taken)
-        {
-            Assert.Equal(general, Describe(fast!));
-        }
-
-        return (general, taken);
+        string seekable = Outcome(() => SaveFileCodec.Read(new MemoryStream(file), owner));
+        Assert.Equal(seekable, Outcome(() => SaveFileCodec.Read(new OneWayStream(file, piece), owner)));
+        return seekable;
     }
 
     /// <summary>Whether an outcome is a failure.</summary>

@@ -192,19 +192,16 @@ public class PngCodecTests
         BinaryPrimitives.WriteUInt32BigEndian(small.AsSpan(4), 4);
         small[8] = 8;
         small[9] = 6;
-        var shortData = new MemoryStream();
-        using (var z = new ZLibStream(shortData, CompressionLevel.Fastest, leaveOpen: true))
-            z.Write(new byte[10]);
         return new TheoryData<string, byte[], string>
         {
             { "not a picture", "GIF89a..."u8.ToArray(), "signature" },
             { "bad CRC", badCrc, "bad CRC" },
             { "cut short", good[..^20], "end" },
             { "too large", File([("IHDR", huge), ("IEND", [])]), "larger than allowed" },
-            { "data too short", File([("IHDR", small), ("IDAT", shortData.ToArray()), ("IEND", [])]), "short" },
+            { "no image data", File([("IHDR", small), ("IEND", [])]), "no IDAT" },
             { "unknown critical chunk", File([("IHDR", small), ("QQQQ", [1]), ("IEND", [])]), "unknown critical chunk QQQQ" },
             { "palette picture without palette", Png(2, 2, 8, 3, (x, y) => [0])[..33].Concat(File([("IEND", [])])[8..]).ToArray(), "PLTE" },
-            { "palette index past the end", Png(2, 1, 8, 3, (x, y) => [x * 5], palette: [1, 2, 3]), "palette entry 5" },
+            { "image data that is not compressed data", File([("IHDR", small), ("IDAT", [1, 2, 3, 4]), ("IEND", [])]), "cannot be decoded" },
         };
     }
 
