@@ -76,7 +76,7 @@ public class StoryCheckTests
                 "scenes/Test.yaml:7 script:7: no object at \"Room/Door\"",
                 "scenes/Test.yaml:7 script:10: send to \"Other\": no block of its story starts on message \"mDeaf\"",
                 "scenes/Test.yaml:7 script:13: load: no scene named \"C9_99\"",
-                $"scenes/Test.yaml:7 script:14: sound: no sound named \"missing\" in {Path.Combine(s.ContentPath, "sounds")} (.wav or .ogg)",
+                $"scenes/Test.yaml:7 script:14: sound: no sound named \"missing\" in {Path.Combine(s.ContentPath, "sounds")} (.wav, .ogg or .qoa)",
             ],
             s.Check(story));
     }
@@ -170,11 +170,7 @@ public class StoryDocumentationTests
     [Fact]
     public void The_worked_example_of_the_guide_reads_and_plays_as_it_says()
     {
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Morrowquill.slnx")))
-            folder = folder.Parent;
-        Assert.NotNull(folder);
-        var doc = File.ReadAllText(Path.Combine(folder.FullName, "docs", "story-format.md"));
+        var doc = File.ReadAllText(Checkout.PathOf("docs", "story-format.md"));
         string Block(string after)
         {
             var start = doc.IndexOf("```yaml", doc.IndexOf(after + ":\n", StringComparison.Ordinal), StringComparison.Ordinal) + 7;
