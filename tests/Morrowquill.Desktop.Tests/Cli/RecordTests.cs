@@ -62,7 +62,7 @@ public sealed class RecordTests : IDisposable
             ? new Runner { CurrentDirectory = _root, ExecutableDirectory = _root }
             : new Runner { CurrentDirectory = _root, ExecutableDirectory = _root, WindowHost = window };
         var code = runner.Execute(
-            ["--scene", "Menu", "--content", SliceContent.Root, "--data-dir", Path.Combine(_root, name + "-data"),
+            ["--scene", "Menu", "--content", Checkout.Content, "--data-dir", Path.Combine(_root, name + "-data"),
              "--log", Path.Combine(_root, name + ".log"), "--dump-prefs", prefs, "--dump-objects", objects, .. args], stdout, stderr);
         return (code, stderr.ToString(), File.ReadAllText(prefs), File.ReadAllText(objects));
     }

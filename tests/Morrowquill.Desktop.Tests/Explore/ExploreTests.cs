@@ -21,7 +21,7 @@ public sealed class ExploreTests : IDisposable
     {
         PublicidadManager.instance = null;
         Content = Path.Combine(_root, "content");
-        var game = SliceContent.Root;
+        var game = Checkout.Content;
         foreach (var folder in new[] { "prefabs", "pictures", "sounds", "texts" })
         {
             if (Directory.Exists(Path.Combine(game, folder)))
