@@ -2,6 +2,10 @@ using Morrowquill.Bench.Window;
 
 if (args.Length > 0 && args[0] == WindowFrames.Command)
     return WindowFrames.Run(args);
+if (args.Length > 0 && args[0] == WindowFrames.LocationCommand)
+    return WindowFrames.RunLocation(args);
+if (args.Length > 0 && args[0] == Morrowquill.Bench.Budgets.Soak.Command)
+    return Morrowquill.Bench.Budgets.Soak.Run(args);
 
 // A benchmark that cannot run (its setup throws, it fails to build, it is invalid) fails the
 // whole run, so CI's quick pass over every benchmark catches one that has rotted.

@@ -35,18 +35,23 @@ public sealed class Sequencer : Behaviour
 }
 
 /// <summary>
-/// One frame of a scene of 1,000 behaviours with every-frame hooks, against a hand-written
-/// loop that calls the same hooks directly (the baseline): the ratio is the cost of the frame
-/// loop's dispatch. Allocated bytes are per frame, after the scene has settled.
+/// One frame of a scene of 1,000 and of 10,000 behaviours with every-frame hooks, against a loop
+/// that calls the same hooks through the behaviour base class (the baseline: virtual calls, as
+/// any runtime must make them), and a sealed direct loop the compiler can inline, for reference.
+/// The ratio to the baseline is the cost of the frame loop's dispatch; budget 1.25x. Allocated
+/// bytes are per frame, after the scene has settled.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameDispatchBenchmarks
 {
-    private const int Count = 1000;
     private const float FrameTime = 1f / 60f;
 
     private World _world = null!;
     private Ticker[] _tickers = null!;
+    private Behaviour[] _behaviours = null!;
+
+    [Params(1000, 10000)]
+    public int Count { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -57,12 +62,23 @@ public class FrameDispatchBenchmarks
         for (var i = 0; i < Count; i++)
             _tickers[i] = _world.CreateObject($"T{i}").AddComponent<Ticker>();
         _world.EndBatch();
+        _behaviours = [.. _tickers];
         // Past the first frames: starts done, buffers grown.
         for (var i = 0; i < 10; i++)
             _world.Step(FrameTime);
     }
 
-    [Benchmark(Baseline = true, Description = "direct loop")]
+    [Benchmark(Baseline = true, Description = "base-class loop")]
+    public void BaseClassLoop()
+    {
+        var behaviours = _behaviours;
+        for (var i = 0; i < behaviours.Length; i++)
+            behaviours[i].Update();
+        for (var i = 0; i < behaviours.Length; i++)
+            behaviours[i].LateUpdate();
+    }
+
+    [Benchmark(Description = "direct loop (sealed, inlined)")]
     public void DirectLoop()
     {
         var tickers = _tickers;

@@ -23,10 +23,17 @@ public sealed class Spin : Behaviour
 /// <c>xvfb-run -a dotnet run -c Release --project bench/Morrowquill.Bench -- window-frames [FRAMES] [TARGET_FPS] [WIDTH HEIGHT] [SCREENSHOT.png]</c>
 /// (a target of 0 runs as fast as it can, which gives the cost of a frame; with a target the
 /// frame times include the wait for the next frame).
+/// <para>
+/// <c>window-location SCENE [FRAMES] [TARGET_FPS]</c> does the same for one of the game's
+/// locations from content/, and also prints the time from the start of the process to the first
+/// frame shown.
+/// </para>
 /// </summary>
 public static class WindowFrames
 {
     public const string Command = "window-frames";
+
+    public const string LocationCommand = "window-location";
 
     public static int Run(string[] args)
     {
@@ -38,6 +45,42 @@ public static class WindowFrames
         var world = new World(new WorldOptions { Scenes = new CodeSceneSource().Add("Lit300", Build) });
         world.Log.AddSink(line => { if (line.StartsWith("error: ", StringComparison.Ordinal)) Console.Error.WriteLine(line); });
         world.LoadSceneNow("Lit300");
+        return Measure(world, frames, target, width, height, screenshot);
+    }
+
+    public static int RunLocation(string[] args)
+    {
+        if (args.Length < 2)
+        {
+            Console.Error.WriteLine($"usage: {LocationCommand} SCENE [FRAMES] [TARGET_FPS]");
+            return 2;
+        }
+        var frames = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 600;
+        var target = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 60;
+        var log = new Morrowquill.Host.Logging.GameLog();
+        log.AddSink(line => { if (line.StartsWith("error: ", StringComparison.Ordinal)) Console.Error.WriteLine(line); });
+        var data = Directory.CreateTempSubdirectory("mq-bench-window-").FullName;
+        try
+        {
+            var world = Budgets.Locations.NewWorld(Budgets.Locations.Scenes(log), log, data);
+            if (!world.LoadSceneNow(args[1]))
+            {
+                Console.Error.WriteLine($"{args[1]} does not load: {world.LastContentError?.Message}");
+                return 3;
+            }
+            Console.WriteLine($"location {args[1]}");
+            return Measure(world, frames, target, 1280, 720, null);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static int Measure(World world, int frames, int target, int width, int height, string? screenshot)
+    {
+        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        double? firstShown = null;
         var work = new List<double>(frames);
         var intervals = new List<double>(frames);
         var last = 0.0;
@@ -52,6 +95,7 @@ public static class WindowFrames
             Title = "Morrowquill frame timing",
             AfterFrame = f =>
             {
+                firstShown ??= (DateTime.UtcNow - started).TotalSeconds;
                 var now = clock.Elapsed.TotalSeconds;
                 // The first frames warm up the shader and the caches.
                 if (f.Index >= 30)
@@ -67,6 +111,8 @@ public static class WindowFrames
             Console.Error.WriteLine("the window did not run (no display?)");
             return 1;
         }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"process start to the first frame shown: {firstShown * 1000:F0} ms"));
         var objects = world.Service<RenderSystem>().Renderers.Count;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"scene: {objects} shapes, {world.Service<RenderSystem>().Lights.Count} lights; {work.Count} frames measured, target {(target == 0 ? "none" : target + " fps")}"));

@@ -19,6 +19,7 @@ internal enum InputCommandKind
     Choose,
     Key,
     Quit,
+    DumpScene,
 }
 
 /// <summary>
@@ -152,6 +153,8 @@ internal sealed class InputScript
                 return Choose(command, args);
             case "quit":
                 return NoArguments(command with { Kind = InputCommandKind.Quit }, word, args);
+            case "dump-scene":
+                return NoArguments(command with { Kind = InputCommandKind.DumpScene }, word, args);
             case "tap-object":
                 return command with { Kind = InputCommandKind.TapObject, Target = Required(rest, word, "an object path") };
             case "broadcast":

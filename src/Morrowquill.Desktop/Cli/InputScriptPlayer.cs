@@ -34,6 +34,9 @@ internal sealed class InputScriptPlayer
         return player;
     }
 
+    /// <summary>What "dump-scene" does (the runner writes the live world to the --dump-scene file).</summary>
+    public Action<World>? DumpScene { get; set; }
+
     /// <summary>Commands whose frame was never reached.</summary>
     public IEnumerable<InputCommand> Remaining => _script.Commands.Skip(_next);
 
@@ -102,6 +105,9 @@ internal sealed class InputScriptPlayer
                 break;
             case InputCommandKind.Quit:
                 _world.RequestQuit();
+                break;
+            case InputCommandKind.DumpScene:
+                DumpScene?.Invoke(_world);
                 break;
             default:
                 throw new InvalidOperationException($"no handler for {command.Kind}");

@@ -9,6 +9,7 @@ using Morrowquill.Host.Logging;
 using Morrowquill.Host.Net;
 using Morrowquill.Host.Prefs;
 using Morrowquill.Host.Scene;
+using Morrowquill.Host.SceneFiles;
 
 namespace Morrowquill.Desktop.Cli;
 
@@ -122,6 +123,8 @@ internal sealed class Runner
             {
                 return Fail(stderr, ExitBadArguments, $"--input: cannot read \"{scriptPath}\": {ex.Message}");
             }
+            if (options.DumpScene is null && script.Commands.FirstOrDefault(c => c.Kind == InputCommandKind.DumpScene) is { } dump)
+                return Fail(stderr, ExitBadArguments, $"{script.FileName}:{dump.Line}: dump-scene writes to the --dump-scene FILE; name one");
         }
 
         if (ResolveContent(options.ContentDir, stderr, out var contentRoot) is { } contentExit)
@@ -195,6 +198,8 @@ internal sealed class Runner
         // Set from the thread that hears Ctrl+C: a flag the loop reads between frames.
         using var interrupt = Cancel.Register(world.RequestQuit);
         var player = script is null ? null : InputScriptPlayer.Attach(world, script, ContinueDialogue);
+        if (player is not null && options.DumpScene is { } dumpPath)
+            player.DumpScene = w => Dumps.Write(dumpPath, SceneDump.Format(w));
         var transcript = options.Transcript is null ? null : Transcript.Attach(world);
 
         if (!scenes.Exists(options.Scene))
@@ -234,6 +239,8 @@ internal sealed class Runner
             Dumps.Write(prefsPath, Dumps.FormatPrefs(world));
         if (options.DumpObjects is { } objectsPath)
             Dumps.Write(objectsPath, Dumps.FormatObjects(world));
+        if (options.DumpScene is { } scenePath && !(script?.Commands.Any(c => c.Kind == InputCommandKind.DumpScene) ?? false))
+            Dumps.Write(scenePath, SceneDump.Format(world));
         if (transcript is not null)
             Dumps.Write(options.Transcript!, transcript.Text);
 
@@ -270,6 +277,13 @@ internal sealed class Runner
             // Every kind of content adds its diagnostics here; they are printed in one list.
             var (problems, count) = SceneFiles.CheckAll(scenes);
             var diagnostics = new List<ContentDiagnostic>(problems);
+            // A story that a scene runs is checked by both; each mistake is printed once.
+            var printed = diagnostics.Select(d => d.Render()).ToHashSet(StringComparer.Ordinal);
+            foreach (var d in TextCheck.Run(contentRoot, TextCheck.FontCoverage(contentRoot, log)))
+            {
+                if (printed.Add(d.Render()))
+                    diagnostics.Add(d);
+            }
             foreach (var diagnostic in diagnostics)
                 stdout.WriteLine(diagnostic.Render());
             var errors = diagnostics.Count(d => d.Severity == DiagnosticSeverity.Error);

@@ -15,7 +15,7 @@ internal sealed class RunnerCommandLine
     {
         Root = new RootCommand("Morrowquill: plays the game in a window, or runs its world headless for tests and tools.")
         {
-            Headless, Window, Scene, Frames, Dt, Input, Content, DataDir, Log, DumpPrefs, DumpObjects, Transcript, Seed, Screenshot, Offline,
+            Headless, Window, Scene, Frames, Dt, Input, Content, DataDir, Log, DumpPrefs, DumpObjects, DumpScene, Transcript, Seed, Screenshot, Offline,
         };
         Check = new Command("check", "Reads and checks every scene file of the content folder; exit code 3 on any mistake.")
         {
@@ -136,6 +136,13 @@ internal sealed class RunnerCommandLine
         CustomParser = r => NotEmpty(r, "--dump-objects"),
     };
 
+    public Option<string?> DumpScene { get; } = new("--dump-scene")
+    {
+        Description = "Writes the live world to FILE in the scene-file form (objects with transform and scale, components with their enabled flag and public fields): at the end, or at each frame where the input script says dump-scene.",
+        HelpName = "FILE",
+        CustomParser = r => NotEmpty(r, "--dump-scene"),
+    };
+
     public Option<string?> Transcript { get; } = new("--transcript")
     {
         Description = "At the end, writes every line of dialogue shown and every choice offered and picked to FILE, one a line.",
@@ -176,6 +183,7 @@ internal sealed class RunnerCommandLine
         LogFile = result.GetValue(Log),
         DumpPrefs = result.GetValue(DumpPrefs),
         DumpObjects = result.GetValue(DumpObjects),
+        DumpScene = result.GetValue(DumpScene),
         Transcript = result.GetValue(Transcript),
         Seed = result.GetValue(Seed),
         Screenshot = result.GetValue(Screenshot),

@@ -42,6 +42,10 @@ internal sealed record RunnerOptions
 
     public string? DumpObjects { get; init; }
 
+    /// <summary>Where the live world goes in the scene-file form: at the end, or at each
+    /// "dump-scene" of the input script instead.</summary>
+    public string? DumpScene { get; init; }
+
     /// <summary>Where the transcript of the dialogue goes at the end, or null.</summary>
     public string? Transcript { get; init; }
 

@@ -6,8 +6,9 @@ namespace Morrowquill.Game.Flow;
 
 /// <summary>
 /// Opens a web page in the system's browser. Only absolute http and https addresses are
-/// opened; any other address is refused with an error line, and a scene that names one fails
-/// its content check.
+/// opened; any other address is refused with an error line. A scene that names one still
+/// loads (a broken link is no reason to lose the menu) with one warning line that names the
+/// file, the line and the address.
 /// </summary>
 public sealed class AbrirWeb : Behaviour, IContentChecked
 {
@@ -25,7 +26,7 @@ public sealed class AbrirWeb : Behaviour, IContentChecked
     public void CheckContent(ContentCheck check)
     {
         if (!WebAddress.TryParse(url, out _, out var problem))
-            check.Error($"AbrirWeb.url \"{url}\": {problem}");
+            check.Warning($"AbrirWeb.url \"{url}\": {problem}; the link opens nothing");
     }
 }
 

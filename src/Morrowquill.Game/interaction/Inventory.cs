@@ -76,13 +76,17 @@ public sealed class Inventory : Behaviour, IContentChecked
         }
         inventory[slot] = nameObject;
         Log(nameObject + " was added");
-        var button = SlotButton(slot);
+        Sprite? icon = null;
         foreach (var sprite in dibujos)
         {
-            // Every match is applied in turn, so the last one of several stays shown.
+            // The last of several pictures of one name is the one shown.
             if (sprite.name == nameObject)
-                button.overrideSprite = sprite;
+                icon = sprite;
         }
+        // A slot without a button holds its item with no icon (the content check warns of it),
+        // so a continue into a smaller bag still restores every item and every key after them.
+        if (icon is not null && SlotButton(slot) is { } button)
+            button.overrideSprite = icon;
     }
 
     /// <summary>Whether any slot holds exactly this name ("null" when any slot is empty).</summary>
@@ -116,7 +120,8 @@ public sealed class Inventory : Behaviour, IContentChecked
     {
         CheckSlot(index);
         inventory[index] = Empty;
-        var button = SlotButton(index);
+        if (SlotButton(index) is not { } button)
+            return;
         button.overrideSprite = null;
         var label = button.GetComponentInChildren<Text>();
         if (label is not null)
@@ -146,7 +151,7 @@ public sealed class Inventory : Behaviour, IContentChecked
         return index;
     }
 
-    private Button SlotButton(int slot) =>
-        (InventoryButtons is not null && slot < InventoryButtons.Length ? InventoryButtons[slot] : null)
-        ?? throw new InvalidOperationException($"InventoryButtons has no button for slot {slot}");
+    /// <summary>The button of a slot, or null when the scene gives it none.</summary>
+    private Button? SlotButton(int slot) =>
+        InventoryButtons is not null && slot < InventoryButtons.Length ? InventoryButtons[slot] : null;
 }

@@ -5,6 +5,11 @@ namespace Morrowquill.Host.Logging;
 /// that begin with <c>error: </c>; content warnings begin with <c>warning: </c>. There are no
 /// other levels. The last lines are kept for the debugging overlay.
 /// </summary>
+/// <remarks>
+/// Every entry is one line: line breaks inside what is written (an exception's message, a value
+/// echoed from a file) are written <c>\n</c> and <c>\r</c>, so a reader of the log that goes by
+/// lines, and by the <c>error: </c> prefix, sees each entry whole.
+/// </remarks>
 public sealed class GameLog
 {
     /// <summary>How many recent lines <see cref="Recent"/> keeps.</summary>
@@ -27,7 +32,7 @@ public sealed class GameLog
 
     public void Write(string line)
     {
-        line ??= "Null";
+        line = OneLine(line ?? "Null");
         LineCount++;
         if (line.StartsWith(ErrorPrefix, StringComparison.Ordinal))
             ErrorCount++;
@@ -39,6 +44,16 @@ public sealed class GameLog
             _recentStart = (_recentStart + 1) % RecentCapacity;
         foreach (var sink in _sinks)
             sink(line);
+    }
+
+    /// <summary>The text with each carriage return and line feed written as the two characters
+    /// <c>\r</c> and <c>\n</c>, as the preference dump writes them: one line, nothing lost.</summary>
+    public static string OneLine(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.AsSpan().IndexOfAny('\n', '\r') < 0)
+            return text;
+        return text.Replace("\r", "\\r", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal);
     }
 
     public const string ErrorPrefix = "error: ";

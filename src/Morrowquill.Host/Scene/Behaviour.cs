@@ -40,12 +40,37 @@ public abstract class Behaviour : Component
 
     internal bool Awoken { get; set; }
 
-    internal bool Started { get; set; }
+    internal bool Started
+    {
+        get => _started;
+        set
+        {
+            _started = value;
+            Runs = _live && value;
+        }
+    }
 
     internal bool StartQueued { get; set; }
 
     /// <summary>True while OnEnable has run without a matching OnDisable.</summary>
-    internal bool Live { get; set; }
+    internal bool Live
+    {
+        get => _live;
+        set
+        {
+            _live = value;
+            Runs = value && _started;
+        }
+    }
+
+    /// <summary>
+    /// Live and started: what the every-frame passes test, kept as one field so that the pass
+    /// reads one flag per behaviour.
+    /// </summary>
+    internal bool Runs;
+
+    private bool _started;
+    private bool _live;
 
     internal HookSet Hooks { get; set; }
 

@@ -265,7 +265,7 @@ internal sealed class BehaviourLifecycle(World world)
         for (var i = index; i < members.Length; i++)
         {
             var b = members[i];
-            if (b.Live && b.Started)
+            if (b.Runs)
             {
                 index = i;
                 THook.Call(b);

@@ -18,12 +18,12 @@ internal sealed class SceneLoader(World world, ObjectStore objects, BehaviourLif
     {
         if (string.IsNullOrEmpty(name))
         {
-            world.Log.Error("LoadScene: the scene name is empty; the current scene stays");
+            Refuse("LoadScene: the scene name is empty; the current scene stays");
             return;
         }
         if (world.Scenes is null || !world.Scenes.Exists(name))
         {
-            world.Log.Error($"LoadScene: no scene named \"{name}\"; the current scene stays");
+            Refuse($"LoadScene: no scene named \"{name}\"; the current scene stays");
             return;
         }
         Pending = name;
@@ -78,6 +78,14 @@ internal sealed class SceneLoader(World world, ObjectStore objects, BehaviourLif
     }
 
     public event Action<string>? SceneLoaded;
+
+    /// <summary>A load that cannot even be asked for is a content error like a scene that fails to
+    /// load: logged, and kept so that a run ends with the content error's exit code.</summary>
+    private void Refuse(string problem)
+    {
+        world.Log.Error(problem);
+        LastContentError = new ContentException(problem);
+    }
 
     private void DropUnkept()
     {

@@ -103,11 +103,14 @@ public sealed class SceneFileSource : ISceneSource
             foreach (var stray in Directory.EnumerateFiles(ScenesFolder).Where(p => !p.EndsWith(Extension, StringComparison.Ordinal)).Order(StringComparer.Ordinal))
                 Add([ContentDiagnostic.Error($"{DisplayFolder("scenes")}/{Path.GetFileName(stray)}", 0, 0, SceneCodes.StrayFile, $"not a scene file (scene files are NAME{Extension})")]);
         }
+        // Prefabs that scenes use are checked through their instances (with the values those
+        // give their parameters); the others on their own.
+        var used = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in SceneNames)
         {
             try
             {
-                var plan = PrepareScene(name);
+                var plan = PrepareScene(name, used);
                 var world = new World(new WorldOptions { Scenes = this, ContentPath = ContentRoot, Log = new GameLog() });
                 // The batch is never ended, so no hook of the scratch scene runs.
                 world.BeginBatch();
@@ -124,6 +127,8 @@ public sealed class SceneFileSource : ISceneSource
             foreach (var path in Directory.EnumerateFiles(PrefabsFolder, "*" + Extension, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
             {
                 var name = Path.GetRelativePath(PrefabsFolder, path).Replace('\\', '/')[..^Extension.Length];
+                if (used.Contains(name))
+                    continue;
                 var errors = new ErrorList();
                 new SceneReader(this, errors).CheckPrefab(name);
                 Add(errors.Sorted());
@@ -132,7 +137,7 @@ public sealed class SceneFileSource : ISceneSource
         return found;
     }
 
-    private ScenePlan PrepareScene(string name)
+    private ScenePlan PrepareScene(string name, HashSet<string>? usedPrefabs = null)
     {
         ArgumentNullException.ThrowIfNull(name);
         var file = $"{DisplayFolder("scenes")}/{name}{Extension}";
@@ -159,6 +164,7 @@ public sealed class SceneFileSource : ISceneSource
             (roots, var declared, var declaredLine) = reader.ReadScene(document, file, name);
             CheckDuplicates(name, declared, declaredLine, file, errors);
             reader.ResolveReferences();
+            usedPrefabs?.UnionWith(reader.PrefabsRead);
         }
         if (errors.Count > 0)
             throw errors.ToException();

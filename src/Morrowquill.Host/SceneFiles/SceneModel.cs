@@ -23,8 +23,9 @@ internal sealed class Scope
     /// <summary>The prefab whose file the paths are written in; null in a scene file.</summary>
     public string? PrefabName { get; }
 
-    /// <summary>The prefab root's name as the prefab file writes it (the first step of its paths).</summary>
-    public string? PrefabRootName { get; }
+    /// <summary>The prefab root's name as the prefab file writes it (the first step of its paths);
+    /// null in a scene file and a group prefab, whose paths start at one of their objects.</summary>
+    public string? PrefabRootName { get; set; }
 
     public List<ObjectNode> Roots { get; } = [];
 
@@ -47,9 +48,10 @@ internal sealed class ObjectNode
 
     public string Name { get; set; }
 
-    public string File { get; }
+    /// <summary>Where the object is written: its prefab instance's place for a prefab's root.</summary>
+    public string File { get; set; }
 
-    public int Line { get; }
+    public int Line { get; set; }
 
     /// <summary>Part of a template made for a prefab-valued field: built but never run.</summary>
     public bool Template { get; }
@@ -89,7 +91,8 @@ internal sealed class ComponentNode(ComponentInfo info, string file, int line, S
     public List<Assignment> Assignments { get; } = [];
 }
 
-internal readonly record struct Assignment(MemberSlot Member, ValueNode Value, int Line, int Column);
+/// <summary>A field set by a file (an override's field is set by the instance's file).</summary>
+internal readonly record struct Assignment(MemberSlot Member, ValueNode Value, string File, int Line, int Column);
 
 /// <summary>What one build of a plan has made so far.</summary>
 internal sealed class BuildContext

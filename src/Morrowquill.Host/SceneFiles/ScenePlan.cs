@@ -64,7 +64,7 @@ internal sealed class ScenePlan : IScenePlan
                 }
                 catch (Exception ex)
                 {
-                    ctx.Errors.Add(ContentDiagnostic.Error(written.File, a.Line, a.Column, SceneCodes.Build, $"{written.Info.Name}.{a.Member.Name}: {Describe(ex)}"));
+                    ctx.Errors.Add(ContentDiagnostic.Error(a.File, a.Line, a.Column, SceneCodes.Build, $"{written.Info.Name}.{a.Member.Name}: {Describe(ex)}"));
                 }
             }
         }

@@ -19,14 +19,16 @@ internal sealed class ErrorList
 
     public int Count => _items.Count;
 
-    public void Add(string file, int line, int column, string code, string problem)
+    /// <summary>Adds a mistake; the context is said after the problem the first time it is met
+    /// (which prefab instance it was found through), and a mistake met again through another
+    /// instance is not repeated.</summary>
+    public void Add(string file, int line, int column, string code, string problem, string? context = null)
     {
-        // The same mistake met twice (a prefab used by two instances) is reported once.
         if (!_seen.Add((file, line, problem)))
             return;
         if (!_fileOrder.TryGetValue(file, out var order))
             _fileOrder[file] = order = _fileOrder.Count;
-        _items.Add((order, _items.Count, ContentDiagnostic.Error(file, line, column, code, problem)));
+        _items.Add((order, _items.Count, ContentDiagnostic.Error(file, line, column, code, problem + context)));
     }
 
     public List<ContentDiagnostic> Sorted() =>
@@ -44,7 +46,7 @@ internal readonly record struct OperationUse(Operation Operation, string Where, 
 /// <see cref="ObjectNode"/>s: every key, type, field and value is checked here, paths are
 /// resolved against the file's own objects, and every mistake is collected with its line.
 /// </summary>
-internal sealed class SceneReader
+internal sealed partial class SceneReader
 {
     private static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "prefab"];
 
@@ -69,9 +71,10 @@ internal sealed class SceneReader
 
     public List<OperationUse> Operations { get; } = [];
 
-    private void Error(string file, int line, int column, string code, string problem) => _errors.Add(file, line, column, code, problem);
+    private void Error(string file, int line, int column, string code, string problem) =>
+        _errors.Add(file, line, column, code, problem, UsedAt(file));
 
-    private void Error(string file, YNode at, string code, string problem) => _errors.Add(file, at.Line, at.Column, code, problem);
+    private void Error(string file, YNode at, string code, string problem) => Error(file, at.Line, at.Column, code, problem);
 
     // ---- files ------------------------------------------------------------------------------
 
@@ -103,11 +106,7 @@ internal sealed class SceneReader
                     if (value is YSequence seq)
                     {
                         foreach (var item in seq.Items)
-                        {
-                            var node = ReadObject(item, file, scope, template: false);
-                            if (node is not null)
-                                scope.Roots.Add(node);
-                        }
+                            ReadObjectInto(scope.Roots, item, file, scope, template: false);
                     }
                     else if (!(value is YScalar { IsNull: true }))
                     {
@@ -194,16 +193,27 @@ internal sealed class SceneReader
 
     private ObjectNode NewNode(string name, string file, int line, bool template) => new(_nodeCount++, name, file, line, template);
 
-    private ObjectNode? ReadObject(YNode yaml, string file, Scope scope, bool template)
+    /// <summary>Reads one entry of an object list: an object, or a prefab instance (a group
+    /// prefab's instance adds several objects).</summary>
+    private void ReadObjectInto(List<ObjectNode> into, YNode yaml, string file, Scope scope, bool template)
     {
         if (yaml is not YMapping map)
         {
             Error(file, yaml, SceneCodes.ObjectShape, $"expected an object (a mapping with at least \"name\"), got {yaml.Describe()}");
-            return null;
+            return;
         }
         if (map.Get("prefab") is { } prefab)
-            return ReadPrefabInstance(map, prefab, file, scope, template);
+        {
+            ReadInstance(into, map, prefab, file, scope, template);
+            return;
+        }
+        into.Add(ReadObject(map, file, scope, template, allowed: null));
+    }
 
+    /// <summary>Reads an object written out in full; <paramref name="allowed"/> are further keys
+    /// its mapping may hold (a prefab file's "params"), read by the caller.</summary>
+    private ObjectNode ReadObject(YMapping map, string file, Scope scope, bool template, string[]? allowed)
+    {
         var nameNode = map.Get("name");
         var name = nameNode is null ? null : ReadName(nameNode, file);
         if (nameNode is null)
@@ -224,6 +234,8 @@ internal sealed class SceneReader
                     ReadChildren(value, node, file, scope, template);
                     break;
                 default:
+                    if (allowed is not null && allowed.Contains(key.Value))
+                        break;
                     if (!ReadPlacement(key, value, node, file))
                         Error(file, key, SceneCodes.UnknownKey, UnknownKey(key.Value, "object key", ObjectKeys));
                     break;
@@ -232,59 +244,85 @@ internal sealed class SceneReader
         return node;
     }
 
-    /// <summary>name, tag, layer, active, position, rotation, scale: the keys a prefab instance may override too.</summary>
+    /// <summary>tag, layer, active, position, rotation, scale: the keys a prefab instance may override too.</summary>
     private bool ReadPlacement(YScalar key, YNode value, ObjectNode node, string file)
     {
-        switch (key.Value)
+        if (key.Value is not ("tag" or "layer" or "active" or "position" or "rotation" or "scale"))
+            return false;
+        var saved = _bindings;
+        try
         {
-            case "tag":
-                if (value is YScalar { IsNull: false } tag)
-                    node.Tag = tag.Value;
-                else
-                    Error(file, value, SceneCodes.BadValue, $"tag: expected a tag name, got {value.Describe()}");
+            var where = key.Value;
+            Scope? scope = null;
+            if (!Bind(ref value, ref file, ref scope, ref where))
                 return true;
-            case "layer":
-                if (value is YScalar l && int.TryParse(l.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var layer) && layer is >= 0 and <= 31)
-                    node.Layer = layer;
-                else
-                    Error(file, value, SceneCodes.BadValue, $"layer: expected a whole number from 0 to 31, got {value.Describe()}");
-                return true;
-            case "active":
-                if (ReadBool(value) is { } active)
-                    node.Active = active;
-                else
-                    Error(file, value, SceneCodes.BadValue, $"active: expected true or false, got {value.Describe()}");
-                return true;
-            case "position":
-                if (ReadVector(value, 3, "position", file) is { } p)
-                    node.Position = new Vector3(p[0], p[1], p[2]);
-                return true;
-            case "rotation":
-                if (ReadVector(value, 3, "rotation", file) is { } r)
-                    node.Rotation = MathUtil.FromEuler(new Vector3(r[0], r[1], r[2]));
-                return true;
-            case "scale":
-                if (ReadVector(value, 3, "scale", file) is { } s)
-                    node.Scale = new Vector3(s[0], s[1], s[2]);
-                return true;
-            default:
-                return false;
+            switch (key.Value)
+            {
+                case "tag":
+                    if (value is YScalar { IsNull: false } tag)
+                        node.Tag = Interpolate(tag, file, where);
+                    else
+                        Error(file, value, SceneCodes.BadValue, $"{where}: expected a tag name, got {value.Describe()}");
+                    break;
+                case "layer":
+                    if (value is YScalar l && int.TryParse(l.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var layer) && layer is >= 0 and <= 31)
+                        node.Layer = layer;
+                    else
+                        Error(file, value, SceneCodes.BadValue, $"{where}: expected a whole number from 0 to 31, got {value.Describe()}");
+                    break;
+                case "active":
+                    if (ReadBool(value) is { } active)
+                        node.Active = active;
+                    else
+                        Error(file, value, SceneCodes.BadValue, $"{where}: expected true or false, got {value.Describe()}");
+                    break;
+                case "position":
+                    if (ReadVector(value, 3, where, file) is { } p)
+                        node.Position = new Vector3(p[0], p[1], p[2]);
+                    break;
+                case "rotation":
+                    if (ReadVector(value, 3, where, file) is { } r)
+                        node.Rotation = MathUtil.FromEuler(new Vector3(r[0], r[1], r[2]));
+                    break;
+                default:
+                    if (ReadVector(value, 3, where, file) is { } s)
+                        node.Scale = new Vector3(s[0], s[1], s[2]);
+                    break;
+            }
+            return true;
+        }
+        finally
+        {
+            _bindings = saved;
         }
     }
 
     private string? ReadName(YNode value, string file)
     {
-        if (value is not YScalar { IsNull: false } s || s.Value.Length == 0)
+        var saved = _bindings;
+        try
         {
-            Error(file, value, SceneCodes.ObjectShape, $"name: expected the object's name, got {value.Describe()}");
-            return null;
+            var where = "name";
+            Scope? scope = null;
+            if (!Bind(ref value, ref file, ref scope, ref where))
+                return null;
+            if (value is not YScalar { IsNull: false } s || s.Value.Length == 0)
+            {
+                Error(file, value, SceneCodes.ObjectShape, $"{where}: expected the object's name, got {value.Describe()}");
+                return null;
+            }
+            var name = Interpolate(s, file, where);
+            if (name.Contains('/', StringComparison.Ordinal))
+            {
+                Error(file, value, SceneCodes.ObjectShape, $"name \"{name}\": object names cannot hold \"/\" (it separates the names in a path)");
+                return null;
+            }
+            return name;
         }
-        if (s.Value.Contains('/', StringComparison.Ordinal))
+        finally
         {
-            Error(file, value, SceneCodes.ObjectShape, $"name \"{s.Value}\": object names cannot hold \"/\" (it separates the names in a path)");
-            return null;
+            _bindings = saved;
         }
-        return s.Value;
     }
 
     private void ReadChildren(YNode value, ObjectNode node, string file, Scope scope, bool template)
@@ -297,119 +335,7 @@ internal sealed class SceneReader
             return;
         }
         foreach (var item in seq.Items)
-        {
-            var child = ReadObject(item, file, scope, template);
-            if (child is not null)
-                node.Children.Add(child);
-        }
-    }
-
-    private ObjectNode ReadPrefabInstance(YMapping map, YNode prefabValue, string file, Scope outer, bool template)
-    {
-        var nameNode = map.Get("name");
-        var overrideName = nameNode is null ? null : ReadName(nameNode, file);
-        var instance = prefabValue is YScalar { IsNull: false } p
-            ? ReadPrefabTree(p.Value, p.Line, p.Column, file, template)
-            : null;
-        if (prefabValue is not YScalar { IsNull: false })
-            Error(file, prefabValue, SceneCodes.MissingPrefab, $"prefab: expected a prefab name, got {prefabValue.Describe()}");
-        if (instance is null)
-        {
-            instance = NewNode(overrideName ?? (prefabValue as YScalar)?.Value ?? "", file, map.Line, template);
-            instance.Broken = true;
-        }
-        if (overrideName is not null)
-            instance.Name = overrideName;
-        foreach (var (key, value) in map.Entries)
-        {
-            switch (key.Value)
-            {
-                case "prefab" or "name":
-                    break;
-                case "components":
-                    ReadComponents(value, instance, file, outer);
-                    break;
-                case "children":
-                    ReadChildren(value, instance, file, outer, template);
-                    break;
-                default:
-                    if (!ReadPlacement(key, value, instance, file))
-                        Error(file, key, SceneCodes.UnknownKey, UnknownKey(key.Value, "prefab instance key", ObjectKeys));
-                    break;
-            }
-        }
-        return instance;
-    }
-
-    /// <summary>Reads a prefab's object tree afresh (its paths resolve inside this copy).</summary>
-    private ObjectNode? ReadPrefabTree(string name, int line, int column, string file, bool template)
-    {
-        var document = _source.LoadPrefab(name, out var prefabFile, out var problem, _errors);
-        if (document is null)
-        {
-            if (problem.Length > 0)
-                Error(file, line, column, SceneCodes.MissingPrefab, problem);
-            return null;
-        }
-        if (_prefabChain.Contains(name))
-        {
-            Error(file, line, column, SceneCodes.PrefabLoop, $"prefab \"{name}\" contains itself: {string.Join(" -> ", _prefabChain)} -> {name}");
-            return null;
-        }
-        if (document is not YMapping map)
-        {
-            Error(prefabFile, document, SceneCodes.PrefabShape, $"a prefab file is one object (a mapping with at least \"name\"), got {document.Describe()}");
-            return null;
-        }
-        if (map.Get("prefab") is { } nested)
-        {
-            Error(prefabFile, nested, SceneCodes.PrefabShape, "a prefab file's root cannot itself be a prefab instance; make it a child");
-            return null;
-        }
-        var rootName = map.Get("name") is YScalar { IsNull: false } n ? n.Value : "";
-        var scope = new Scope(prefabFile, name, rootName);
-        _prefabChain.Add(name);
-        try
-        {
-            var root = ReadObject(map, prefabFile, scope, template);
-            if (root is not null)
-                scope.Roots.Add(root);
-            return root;
-        }
-        finally
-        {
-            _prefabChain.RemoveAt(_prefabChain.Count - 1);
-        }
-    }
-
-    /// <summary>The template for a prefab-valued field: one per prefab and scene load.</summary>
-    private ObjectNode? ReadTemplate(string name, int line, int column, string file)
-    {
-        if (_templatesInProgress.Contains(name))
-        {
-            Error(file, line, column, SceneCodes.PrefabLoop, $"prefab \"{name}\" names itself as a field value; a path to its own root does that");
-            return null;
-        }
-        if (_templates.TryGetValue(name, out var known))
-            return known; // A prefab that failed was reported the first time.
-        // A template is a tree of its own: the prefabs around the field do not contain it.
-        var outerChain = _prefabChain.ToList();
-        _prefabChain.Clear();
-        _templatesInProgress.Add(name);
-        try
-        {
-            var root = ReadPrefabTree(name, line, column, file, template: true);
-            _templates[name] = root;
-            if (root is not null)
-                Templates.Add(root);
-            return root;
-        }
-        finally
-        {
-            _templatesInProgress.Remove(name);
-            _prefabChain.Clear();
-            _prefabChain.AddRange(outerChain);
-        }
+            ReadObjectInto(node.Children, item, file, scope, template);
     }
 
     // ---- components -------------------------------------------------------------------------
@@ -445,30 +371,40 @@ internal sealed class SceneReader
                 continue;
             }
             var written = new ComponentNode(info, file, entry.Line, scope);
-            foreach (var (key, fieldValue) in entry.Entries)
-            {
-                if (key.Value == "type")
-                    continue;
-                var member = info.Member(key.Value);
-                if (member is null)
-                {
-                    var similar = info.SimilarMember(key.Value);
-                    Error(file, key, SceneCodes.UnknownField, similar is null
-                        ? $"{info.Name} has no field \"{key.Value}\""
-                        : $"{info.Name} has no field \"{key.Value}\" (did you mean \"{similar}\"?)");
-                    continue;
-                }
-                var where = $"{info.Name}.{member.Name}";
-                if (member.ReadOnly)
-                {
-                    Error(file, key, SceneCodes.FieldNotSettable, $"{where} is read-only");
-                    continue;
-                }
-                var v = ReadValue(member.Type, fieldValue, where, file, scope, node.Template);
-                if (v is not null)
-                    written.Assignments.Add(new Assignment(member, v, key.Line, key.Column));
-            }
+            ReadFields(entry, written, node, file, scope);
             node.Components.Add(written);
+        }
+    }
+
+    /// <summary>Reads the fields of a component entry (all keys but "type"); a field set again
+    /// (by an override) replaces what was set before.</summary>
+    private void ReadFields(YMapping entry, ComponentNode written, ObjectNode node, string file, Scope scope)
+    {
+        var info = written.Info;
+        foreach (var (key, fieldValue) in entry.Entries)
+        {
+            if (key.Value == "type")
+                continue;
+            var member = info.Member(key.Value);
+            if (member is null)
+            {
+                var similar = info.SimilarMember(key.Value);
+                Error(file, key, SceneCodes.UnknownField, similar is null
+                    ? $"{info.Name} has no field \"{key.Value}\""
+                    : $"{info.Name} has no field \"{key.Value}\" (did you mean \"{similar}\"?)");
+                continue;
+            }
+            var where = $"{info.Name}.{member.Name}";
+            if (member.ReadOnly)
+            {
+                Error(file, key, SceneCodes.FieldNotSettable, $"{where} is read-only");
+                continue;
+            }
+            var v = ReadValue(member.Type, fieldValue, where, file, scope, node.Template);
+            if (v is null)
+                continue;
+            written.Assignments.RemoveAll(a => a.Member.Name == member.Name);
+            written.Assignments.Add(new Assignment(member, v, file, key.Line, key.Column));
         }
     }
 
@@ -482,10 +418,27 @@ internal sealed class SceneReader
 
     private ValueNode? ReadValue(Type type, YNode node, string where, string file, Scope scope, bool template)
     {
+        if (_bindings is null)
+            return ReadValueAt(type, node, where, file, scope, template);
+        var saved = _bindings;
+        try
+        {
+            Scope? bound = scope;
+            return Bind(ref node, ref file, ref bound, ref where) ? ReadValueAt(type, node, where, file, bound ?? scope, template) : null;
+        }
+        finally
+        {
+            _bindings = saved;
+        }
+    }
+
+    /// <summary>Reads a value written at <paramref name="node"/> of <paramref name="file"/>.</summary>
+    private ValueNode? ReadValueAt(Type type, YNode node, string where, string file, Scope scope, bool template)
+    {
         if (type == typeof(string))
         {
             return node is YScalar s
-                ? new ConstNode(s.Value)
+                ? new ConstNode(Interpolate(s, file, where))
                 : Fail(file, node, where, "a text");
         }
         if (type == typeof(bool))
@@ -660,7 +613,7 @@ internal sealed class SceneReader
         }
         try
         {
-            var op = Operation.Parse(s.Value);
+            var op = Operation.Parse(Interpolate(s, file, where));
             if (!template)
                 Operations.Add(new OperationUse(op, where, file, s.Line, s.Column));
             return op;
@@ -711,7 +664,7 @@ internal sealed class SceneReader
             return ConstNode.Null;
         if (s.Value == "/")
             return Fail(file, node, where, "an object's path");
-        var reference = new ReferenceNode(s.Value, type, where, file, s.Line, scope) { Column = s.Column };
+        var reference = new ReferenceNode(Interpolate(s, file, where), type, where, file, s.Line, scope) { Column = s.Column };
         _references.Add(reference);
         return reference;
     }
@@ -724,15 +677,16 @@ internal sealed class SceneReader
                 Fail(file, node, where, picture ? "a picture name" : "a sound name");
             return null;
         }
+        var name = Interpolate(s, file, where);
         var path = picture
-            ? _source.Pictures.Find(s.Value, "picture", _source.DisplayFolder("pictures"), out var problem)
-            : _source.Sounds.Find(s.Value, "sound", _source.DisplayFolder("sounds"), out problem);
+            ? _source.Pictures.Find(name, "picture", _source.DisplayFolder("pictures"), out var problem)
+            : _source.Sounds.Find(name, "sound", _source.DisplayFolder("sounds"), out problem);
         if (path is null)
         {
             Error(file, s, SceneCodes.Asset, $"{where}: {problem}");
             return null;
         }
-        return (s.Value, path);
+        return (name, path);
     }
 
     private ValueNode? ReadTexture(YNode node, string where, string file)

@@ -231,16 +231,12 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
         }
         var world = check.World;
         var tables = world.Service<TextService>().Tables;
-        foreach (var text in program.AllTexts().OrderBy(t => t.Line))
+        foreach (var mistake in program.UnknownKeys(tables))
         {
-            if (text.Key is { } key && !tables.Has(key))
-            {
-                var problem = $"no string table has the key \"{key}\" (add it to {StringTables.FolderName}/{Languages.Default}{StringTables.Extension})";
-                if (file is null)
-                    check.Error(problem, code: StoryCodes.UnknownKey);
-                else
-                    check.Error(new StoryDiagnostic(text.Line, text.Column, StoryCodes.UnknownKey, problem).In(file));
-            }
+            if (file is null)
+                check.Error(mistake.Problem, code: mistake.Code);
+            else
+                check.Error(mistake.In(file));
         }
         foreach (var command in program.AllCommands())
         {

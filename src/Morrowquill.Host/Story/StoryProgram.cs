@@ -260,32 +260,52 @@ public sealed class StoryProgram
         }
     }
 
-    /// <summary>Every text of the story (says, speakers, menus, choices, logs), in file order.</summary>
-    public IEnumerable<LocalizedText> AllTexts()
+    /// <summary>Every text of the story (says, speakers, menus, choices, logs) with the line it is written on, in file order.</summary>
+    public IEnumerable<(LocalizedText Text, int Line)> AllTexts()
     {
         foreach (var command in AllCommands())
         {
             switch (command)
             {
                 case SayCommand say:
-                    yield return say.Text;
+                    yield return (say.Text, LineOf(say.Text, say.Line));
                     if (say.Speaker is not null)
-                        yield return say.Speaker;
+                        yield return (say.Speaker, LineOf(say.Speaker, say.Line));
                     break;
                 case MenuCommand menu:
                     if (menu.Text is not null)
-                        yield return menu.Text;
+                        yield return (menu.Text, LineOf(menu.Text, menu.Line));
                     if (menu.Speaker is not null)
-                        yield return menu.Speaker;
+                        yield return (menu.Speaker, LineOf(menu.Speaker, menu.Line));
                     foreach (var choice in menu.Choices)
-                        yield return choice.Text;
+                        yield return (choice.Text, LineOf(choice.Text, choice.Line));
                     break;
                 case LogCommand log:
-                    yield return log.Text;
+                    yield return (log.Text, LineOf(log.Text, log.Line));
                     break;
             }
         }
     }
+
+    /// <summary>The keys of the string tables the story names, each with where it is written.</summary>
+    public IEnumerable<LocalizedText> KeyedTexts() =>
+        AllTexts().Select(t => t.Text).Where(t => t.Key is not null).OrderBy(t => t.Line).ThenBy(t => t.Column);
+
+    /// <summary>A mistake for every key the story names that no table has.</summary>
+    public IEnumerable<StoryDiagnostic> UnknownKeys(StringTables tables)
+    {
+        ArgumentNullException.ThrowIfNull(tables);
+        foreach (var text in KeyedTexts())
+        {
+            if (!tables.Has(text.Key!))
+            {
+                yield return new StoryDiagnostic(text.Line, text.Column, StoryCodes.UnknownKey,
+                    $"no string table has the key \"{text.Key}\" (add it to {StringTables.FolderName}/{Languages.Default}{StringTables.Extension})");
+            }
+        }
+    }
+
+    private static int LineOf(LocalizedText text, int commandLine) => text.Line > 0 ? text.Line : commandLine;
 }
 
 /// <summary>

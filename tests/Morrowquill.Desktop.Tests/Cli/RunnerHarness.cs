@@ -35,6 +35,9 @@ internal sealed class RunnerHarness : IDisposable
 
     public FakeWindow Window { get; } = new();
 
+    /// <summary>Whether scene files name the game's own behaviours (for runs on the game's content) instead of the test ones.</summary>
+    public bool GameComponents { get; set; }
+
     /// <summary>Stands for Ctrl+C.</summary>
     public CancellationToken Cancel { get; set; }
 
@@ -46,7 +49,7 @@ internal sealed class RunnerHarness : IDisposable
     {
         var runner = new Runner
         {
-            ComponentAssemblies = [typeof(RunnerHarness).Assembly],
+            ComponentAssemblies = [GameComponents ? typeof(Morrowquill.Game.State.SaveLoadController).Assembly : typeof(RunnerHarness).Assembly],
             WindowHost = Window,
             CurrentDirectory = Root,
             ExecutableDirectory = Root,

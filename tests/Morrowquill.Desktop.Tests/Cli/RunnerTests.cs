@@ -222,6 +222,19 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_load_of_a_missing_scene_during_the_run_is_logged_the_run_goes_on_and_the_exit_code_is_3()
+    {
+        _h.Write("content/scenes/ToNowhere.yaml",
+            "scene: ToNowhere\nobjects:\n  - name: Door\n    components:\n      - type: LoadAt\n        frame: 1\n        scene: Nowhere\n      - type: HookLogger\n");
+
+        Assert.Equal(3, _h.Run("--headless", "--scene", "ToNowhere", "--frames", "4", "--log", _h.LogFile));
+
+        Assert.Equal(["error: LoadScene: no scene named \"Nowhere\"; the current scene stays"], _h.ErrorLines());
+        Assert.Equal(4, _h.LogLines().Count(l => l == "Door Update"));
+        Assert.Contains("no scene named \"Nowhere\"", _h.Stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_scene_that_fails_to_load_during_the_run_is_logged_the_run_goes_on_and_the_exit_code_is_3()
     {
         Assert.Equal(3, _h.Run("--headless", "--scene", "ToBroken", "--frames", "4", "--log", _h.LogFile));

@@ -24,9 +24,10 @@ public sealed class SwitchTests
         { "0;0", ["0;0", "******** resul mostrar publi es: 0 y npa: 0"], "0", "0", null },
         { "1;1", ["1;1", "******** resul mostrar publi es: 1 y npa: 1", Init, Load], "1", "1", true },
         { "1;0", ["1;0", "******** resul mostrar publi es: 1 y npa: 0", Init, Load], "1", "0", false },
-        // Nothing is trimmed: a line feed after the second field makes it "1\n", which is not "1".
-        { "1;1\n", ["1;1\n", "******** resul mostrar publi es: 1 y npa: 1\n", Init, Load], "1", "1\n", false },
-        { "1;1;\n", ["1;1;\n", "******** resul mostrar publi es: 1 y npa: 1", Init, Load], "1", "1", true },
+        // Nothing is trimmed: a line feed after the second field makes it "1\n", which is not "1"
+        // (the log, one line an entry, shows the line feed as \n).
+        { "1;1\n", ["1;1\\n", "******** resul mostrar publi es: 1 y npa: 1\\n", Init, Load], "1", "1\n", false },
+        { "1;1;\n", ["1;1;\\n", "******** resul mostrar publi es: 1 y npa: 1", Init, Load], "1", "1", true },
         { " 0;1", [" 0;1", "******** resul mostrar publi es:  0 y npa: 1", Init, Load], " 0", "1", true },
         { "0", ["0", TooFew, Init, Load], "1", "1", true },
         { "", ["", TooFew, Init, Load], "1", "1", true },

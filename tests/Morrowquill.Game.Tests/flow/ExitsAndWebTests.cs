@@ -110,11 +110,35 @@ public class ExitsAndWebTests
         Assert.Equal(opened is null ? [] : [opened], browser.Opened);
         if (opened is null)
             Assert.Contains("refused to open", w.Errors.Single(), StringComparison.Ordinal);
+        // A bad address is a warning, not a mistake: the scene that holds the link still loads.
         var errors = new List<Morrowquill.Host.Diagnostics.ContentDiagnostic>();
-        w.Component<AbrirWeb>("Web").CheckContent(new ContentCheck(w.World, "Menu.yaml", 7, errors, _ => { }));
-        Assert.Equal(opened is null, errors.Count == 1);
+        var warnings = new List<string>();
+        w.Component<AbrirWeb>("Web").CheckContent(new ContentCheck(w.World, "Menu.yaml", 7, errors, warnings.Add));
+        Assert.Empty(errors);
+        Assert.Equal(opened is null, warnings.Count == 1);
         if (opened is null)
-            Assert.StartsWith("Menu.yaml:7: AbrirWeb.url", $"{errors[0].Place}: {errors[0].Message}", StringComparison.Ordinal);
+            Assert.StartsWith("AbrirWeb.url", warnings[0], StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("\"\"", "the address is empty")]
+    [InlineData("ftp://morrowquill.example/", "only http and https addresses are opened, not ftp")]
+    [InlineData("\"https://x.example/\\n--help\"", "the address holds spaces or control characters")]
+    public void A_scene_file_with_a_bad_address_loads_with_one_warning_and_the_link_is_refused(string url, string problem)
+    {
+        using var g = new Morrowquill.Game.Tests.State.GameWorld();
+        g.UseSceneFiles();
+        g.WriteScene("Menu", $"scene: Menu\nobjects:\n  - name: Web\n    components:\n      - type: AbrirWeb\n        url: {url}\n");
+        var browser = new FakeBrowser();
+        g.World.Service<WebBrowserService>().Browser = browser;
+
+        Assert.True(g.World.LoadSceneNow("Menu"), g.World.LastContentError?.Message);
+
+        var warning = Assert.Single(g.Take());
+        Assert.Matches("^warning: content/scenes/Menu\\.yaml:5(:\\d+)?: .*AbrirWeb\\.url \".*\": " + System.Text.RegularExpressions.Regex.Escape(problem), warning);
+        Assert.False(g.Call("Web AbrirWeb.abrirURL"));
+        Assert.Contains("refused to open", Assert.Single(g.Take()), StringComparison.Ordinal);
+        Assert.Empty(browser.Opened);
     }
 
     [Fact]

@@ -98,24 +98,43 @@ public sealed class InventoryTests : IDisposable
         Assert.Equal(20, g.Take().Count); // two lines per slot, all ten
     }
 
-    // Operations that content binds, with an argument out of range or a slot without a button.
+    // Operations that content binds, with an argument out of range.
     [Theory]
     [InlineData("Mochila Inventory.DeleteItembyIndex(10)", "inventory slot 10 does not exist (slots are 0 to 9)")]
     [InlineData("Mochila Inventory.FindItemByIndex(-1)", "inventory slot -1 does not exist (slots are 0 to 9)")]
-    [InlineData("Mochila Inventory.AddItem(C1_T02_M0_Llaves)", "InventoryButtons has no button for slot 1")]
-    public void Caller_and_content_mistakes_end_the_operation_with_an_error(string operation, string message)
+    public void Caller_mistakes_end_the_operation_with_an_error(string operation, string message)
     {
-        var (g, inventory) = Scene(buttons: 1);
+        var (g, inventory) = Scene();
         using var _ = g;
         inventory.AddItem(Navaja);
         g.Take();
 
         Assert.False(g.Call(operation));
 
-        var error = Assert.Single(g.Take(), l => l.StartsWith("error: ", StringComparison.Ordinal));
+        var lines = g.Take();
+        var error = Assert.Single(lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
         Assert.Contains(message, error, StringComparison.Ordinal);
-        // Only the missing button's item got in: the name is stored before the icon is looked for.
-        Assert.Equal(operation.Contains("AddItem", StringComparison.Ordinal) ? Build.Slots(Navaja, Llaves) : Build.Slots(Navaja), inventory.inventory);
+        // The exception's message has a line break; the log still holds it as one entry.
+        Assert.All(lines, l => Assert.DoesNotContain('\n', l));
+        Assert.Equal(Build.Slots(Navaja), inventory.inventory);
+    }
+
+    [Fact]
+    public void A_slot_without_a_button_holds_its_item_with_no_icon_and_nothing_fails()
+    {
+        var (g, inventory) = Scene(buttons: 1);
+        using var _ = g;
+
+        inventory.AddItem(Navaja);
+        inventory.AddItem(Llaves);
+        inventory.AddItem(Navaja);
+        inventory.DeleteItembyIndex(1);
+
+        Assert.Empty(g.Errors);
+        Assert.Equal(Build.Slots(Navaja, "null", Navaja), inventory.inventory);
+        Assert.Equal(Navaja, inventory.InventoryButtons[0]!.overrideSprite?.name);
+        inventory.AddItem(Llaves);
+        Assert.Equal(Llaves, inventory.FindItemByIndex(1));
     }
 
     [Fact]

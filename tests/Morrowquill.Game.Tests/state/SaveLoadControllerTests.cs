@@ -114,6 +114,31 @@ public sealed class SaveLoadControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_continue_into_a_bag_with_fewer_buttons_restores_every_item_and_key_and_saves_them_back()
+    {
+        using var g = new GameWorld();
+        g.Scene("C1_00", w =>
+        {
+            Build.Controller(w);
+            Build.Mochila(w, buttons: 1);
+        });
+        string[] items = [Navaja, Llaves, Cuchillo, "null", "null", "null", "null", "null", "null", "null"];
+        g.WriteSave(new SaveGameData(items, [new("C1_T00_M0_Te", 1), new("C1_T05_M0_Perro", 0)]));
+        g.Prefs.SetInt("FromCont", 1);
+
+        g.Enter("C1_00");
+
+        Assert.Empty(g.Errors);
+        Assert.Equal(items, MochilaOf(g).inventory);
+        Assert.Equal(1, g.Prefs.GetInt("C1_T00_M0_Te", -1));
+        Assert.Equal(0, g.Prefs.GetInt("C1_T05_M0_Perro", -1));
+        SaveLoadController.control!.SaveGame();
+        var saved = g.ReadSave();
+        Assert.Equal(items, saved.Inventory);
+        Assert.Equal(0, saved.Entries.Single(e => e.Name == "C1_T05_M0_Perro").Activo);
+    }
+
+    [Fact]
     public void Both_flags_at_once_load_the_save_then_the_new_game_overwrites_it_but_keeps_the_inventory()
     {
         using var g = FirstScene();

@@ -28,7 +28,7 @@ public sealed class SceneDiagnosticTests : IDisposable
         { SceneCodes.BadValue, "content/scenes/BadValues.yaml:4:15: error SC0033: position: expected a list of 3 numbers [x, y, z], got a list of 2 items" },
         { SceneCodes.Dangling, "content/scenes/Dangling.yaml:10:17: error SC0040: Everything.target: no object \"Rig/Nope\" in this scene" },
         { SceneCodes.MissingPrefab, "content/scenes/BadPrefab.yaml:3:13: error SC0050: no prefab \"Missing\" in content/prefabs (.yaml)" },
-        { SceneCodes.PrefabLoop, "content/prefabs/Loop.yaml:3:13: error SC0051: prefab \"Loop\" contains itself: Loop -> Loop" },
+        { SceneCodes.PrefabLoop, "content/prefabs/Loop.yaml:3:13: error SC0051: prefab \"Loop\" contains itself: Loop -> Loop (in prefab \"Loop\" used at content/scenes/BadPrefab.yaml:8)" },
         { SceneCodes.Asset, "content/scenes/Assets.yaml:6:15: error SC0060: Everything.icon: no picture \"missing\" in content/pictures (.png, .jpg, .jpeg)" },
         { SceneCodes.Operation, "content/scenes/Operations.yaml:6:17: error SC0070: Everything.action: \"A Everything.Nope\": Everything has no public operation Nope" },
         { SceneCodes.ComponentCheck, "content/scenes/Operations.yaml:13: error SC0080: the check found a mistake" },

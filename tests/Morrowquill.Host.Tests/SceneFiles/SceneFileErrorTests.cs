@@ -106,15 +106,16 @@ public sealed class SceneFileErrorTests : IDisposable
             ]
         },
         {
-            // A prefab's own mistakes are reported once, at its own file and line, however often it is used.
+            // A prefab's own mistakes are reported once, at its own file and line, however often it
+            // is used, naming the first instance they were found through.
             "BadPrefab",
             [
                 S + "BadPrefab.yaml:3: no prefab \"Missing\" in content/prefabs (.yaml)",
                 S + "BadPrefab.yaml:9: \"../scenes/Dup\" is not a prefab name (a file name below content/prefabs, without extension)",
-                S + "BadPrefab.yaml:11: unknown prefab instance key \"colour\" (known: name, tag, layer, active, position, rotation, scale, components, children, prefab)",
+                S + "BadPrefab.yaml:11: unknown prefab instance key \"colour\" (known: name, tag, layer, active, position, rotation, scale, components, children, prefab, overrides)",
                 S + "BadPrefab.yaml:15: no prefab \"Nowhere\" in content/prefabs (.yaml)",
-                "content/prefabs/Broken.yaml:4: BoxCollider has no field \"sise\"",
-                "content/prefabs/Loop.yaml:3: prefab \"Loop\" contains itself: Loop -> Loop",
+                "content/prefabs/Broken.yaml:4: BoxCollider has no field \"sise\" (in prefab \"Broken\" used at content/scenes/BadPrefab.yaml:4)",
+                "content/prefabs/Loop.yaml:3: prefab \"Loop\" contains itself: Loop -> Loop (in prefab \"Loop\" used at content/scenes/BadPrefab.yaml:8)",
             ]
         },
         { "BadYaml", [S + "BadYaml.yaml:5: bad YAML: While parsing a node, did not find expected node content."] },

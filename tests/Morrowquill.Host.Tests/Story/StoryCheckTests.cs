@@ -168,17 +168,50 @@ public class StoryCheckTests
 public class StoryDocumentationTests
 {
     [Fact]
-    public void The_documented_example_story_reads_without_mistakes()
+    public void The_worked_example_of_the_guide_reads_and_plays_as_it_says()
     {
         var folder = new DirectoryInfo(AppContext.BaseDirectory);
         while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Morrowquill.slnx")))
             folder = folder.Parent;
         Assert.NotNull(folder);
         var doc = File.ReadAllText(Path.Combine(folder.FullName, "docs", "story-format.md"));
-        var start = doc.IndexOf("```yaml", doc.IndexOf("content/story/C1_05.yaml:\n", StringComparison.Ordinal), StringComparison.Ordinal) + 7;
-        var yaml = doc[start..doc.IndexOf("```", start, StringComparison.Ordinal)];
+        string Block(string after)
+        {
+            var start = doc.IndexOf("```yaml", doc.IndexOf(after + ":\n", StringComparison.Ordinal), StringComparison.Ordinal) + 7;
+            return doc[start..doc.IndexOf("```", start, StringComparison.Ordinal)];
+        }
+        var yaml = Block("content/story/C1_07.yaml");
         var program = StoryParser.Parse(yaml, "example", out var errors);
         Assert.Empty(errors);
-        Assert.Equal(["Entrada", "Perro", "Dar", "Dejar", "Salida"], program!.Blocks.Select(b => b.Name));
+        Assert.Equal(["Entrada", "Perro", "Dar", "Dejar"], program!.Blocks.Select(b => b.Name));
+
+        // The worked example plays as the guide says, with the lines of its tables.
+        using var s = new StoryWorld();
+        s.WriteTable("EN", Block("content/texts/EN.yaml") + "speaker.john: John\nspeaker.perro: Bruno\n");
+        s.WriteTable("ES", Block("content/texts/ES.yaml"));
+        s.World.Prefs.SetString("Idioma", "ES");
+        var story = s.AddFlowchart("Story", yaml);
+        Assert.Empty(s.Check(story));
+        s.Step(4, dt: 0.5f);
+        Assert.Equal(("Alguien ha estado cavando aquí.", "John"), (s.Story.CurrentDialogue!.Text, s.Story.CurrentDialogue.Speaker));
+        Assert.True(s.Story.Continue());
+        s.Story.Broadcast("mPerro");
+        Assert.Equal("Grrrr.", s.Story.CurrentDialogue!.Text);
+        Assert.True(s.Story.Continue());
+        s.Step();
+        Assert.Equal(["Dejarlo tranquilo"], s.Story.CurrentDialogue!.Choices);
+        Assert.True(s.Story.Choose(0));
+        s.Step();
+
+        story.SetBooleanVariable("hueso", true);
+        s.Story.Broadcast("mPerro");
+        Assert.Equal("*snif* *snif*", s.Story.CurrentDialogue!.Text);
+        Assert.True(s.Story.Continue());
+        s.Step();
+        Assert.Equal(["Darle el hueso", "Dejarlo tranquilo"], s.Story.CurrentDialogue!.Choices);
+        Assert.True(s.Story.Choose(0));
+        s.Step();
+        Assert.True(story.GetBooleanVariable("amigos"));
+        Assert.Contains("c1_07: the dog has the bone", s.Take());
     }
 }

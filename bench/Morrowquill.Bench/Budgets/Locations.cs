@@ -1,0 +1,43 @@
+using Morrowquill.Host.Logging;
+using Morrowquill.Host.Scene;
+using Morrowquill.Host.SceneFiles;
+
+namespace Morrowquill.Bench.Budgets;
+
+/// <summary>The game's own locations, read from the checkout's content folder as the runner reads them.</summary>
+internal static class Locations
+{
+    /// <summary>The frame time of a headless run.</summary>
+    public const float FrameTime = 1f / 60f;
+
+    /// <summary>The locations measured: the menu, the introduction and chapter 1 (every scene file whose name says it is one).</summary>
+    public static IEnumerable<string> Names() =>
+        Directory.GetFiles(Path.Combine(Content, "scenes"), "*.yaml")
+            .Select(f => Path.GetFileNameWithoutExtension(f))
+            .Where(n => n == "Menu" || n.StartsWith("CF_", StringComparison.Ordinal) || n.StartsWith("C1_", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal);
+
+    public static string Content { get; } = FindContent();
+
+    /// <summary>A world over the real content with a throwaway data folder, as a headless run has it.</summary>
+    public static World NewWorld(SceneFileSource scenes, GameLog log, string dataDir) => new(new WorldOptions
+    {
+        Scenes = scenes,
+        Log = log,
+        DataPath = dataDir,
+        ContentPath = Content,
+    });
+
+    public static SceneFileSource Scenes(GameLog log) =>
+        new(Content, log, typeof(Morrowquill.Game.State.SaveLoadController).Assembly);
+
+    private static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Morrowquill.slnx")))
+                return Path.Combine(dir.FullName, "content");
+        }
+        throw new DirectoryNotFoundException("no source checkout above " + AppContext.BaseDirectory);
+    }
+}
