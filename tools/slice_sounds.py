@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Makes the sounds of the first chapter's locations, as small mono WAV files in content/sounds/:
-doors, rain, the dog, the gulls, the bells and the beeps of the card machine. (The footsteps,
-pasos.wav, belong to the characters.)
+rain, the dog, the gulls, the bells and the beeps of the card machine. (The footsteps, the door,
+the pick-up and the save point come from tools/game_sounds.py.)
 
 Plain Python (wave, math and struct only):  python3 tools/slice_sounds.py
 The files are committed; run this again only to change them. Every sound is made from a fixed
@@ -89,12 +89,6 @@ def mixin(base, add, at, gain=1.0, rate=RATE):
     return base
 
 
-def puerta():
-    out = thump(0.35, 60, 0.5, 21)
-    mixin(out, thump(0.12, 140, 0.8, 22), 0.05, 0.5)
-    return out
-
-
 def lluvia(seconds, seed, brightness, drops):
     """Rain: soft filtered noise with a few heavier drops; loops without a seam (it fades into itself)."""
     rnd = Noise(seed)
@@ -168,12 +162,6 @@ def bolsa():
     return lowpass([rnd.next() * env[i] for i in range(n)], 0.5)
 
 
-def coger():
-    out = tone(660, 0.12, ((1, 1.0), (2, 0.3)), decay=0.08)
-    mixin(out, tone(990, 0.18, ((1, 1.0), (2, 0.3)), decay=0.1), 0.08)
-    return out
-
-
 def telefono():
     """A telephone ringing twice: two tones beating against each other."""
     out = []
@@ -185,14 +173,7 @@ def telefono():
     return out
 
 
-def guardado():
-    out = tone(523, 0.2, ((1, 1.0), (2, 0.2)), decay=0.2)
-    mixin(out, tone(784, 0.35, ((1, 1.0), (2, 0.2)), decay=0.3), 0.12)
-    return out
-
-
 def main():
-    write("puerta", puerta())
     write("lluvia", lluvia(2.6, 61, 0.35, 36))
     write("lluvia_dentro", lluvia(2.6, 62, 0.08, 10))
     write("ladrido", ladrido())
@@ -201,9 +182,7 @@ def main():
     write("campana", campana(392, 2.0, strikes=2, gap=1.0))
     write("campanilla", campana(1760, 0.9))
     write("bolsa", bolsa())
-    write("coger", coger())
     write("telefono", telefono())
-    write("guardado", guardado())
 
 
 if __name__ == "__main__":

@@ -128,7 +128,7 @@ internal sealed class InputScriptPlayer
     private Vector2? ScreenPointOf(InputCommand command)
     {
         var path = command.Target;
-        var obj = _world.FindByPath(path) ?? _world.TryFind(path);
+        var obj = _world.FindByPath(path) ?? _world.TryFind(path) ?? ObjectPaths.Find(_world, path);
         if (obj is null)
             return Fail(command, $"no object at \"{path}\"");
         if (!obj.ActiveInHierarchy)

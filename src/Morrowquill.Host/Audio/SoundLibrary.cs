@@ -37,7 +37,7 @@ public sealed class SoundLibrary : IWorldService
         ArgumentNullException.ThrowIfNull(name);
         if (_clips.TryGetValue(name, out var clip))
             return clip;
-        _folder ??= new AssetFolder(Folder, ".wav", ".ogg");
+        _folder ??= new AssetFolder(Folder, MediaHeaders.SoundExtensions);
         var path = _folder.Find(name, "sound", "content/sounds", out var problem);
         if (path is null)
         {
@@ -47,7 +47,7 @@ public sealed class SoundLibrary : IWorldService
             if (path is null)
             {
                 throw new SoundFormatException(problem.StartsWith("no ", StringComparison.Ordinal)
-                    ? $"no sound named \"{name}\" in {Folder} (.wav or .ogg)"
+                    ? $"no sound named \"{name}\" in {Folder} (.wav, .ogg or .qoa)"
                     : problem);
             }
         }

@@ -9,7 +9,10 @@ namespace Morrowquill.Host.Files;
 /// </summary>
 public static class MediaHeaders
 {
-    /// <summary>The length of a WAV (RIFF) or Ogg (Vorbis or Opus) file, by its extension.</summary>
+    /// <summary>The sound formats the game reads (and the window's sound device plays), by extension.</summary>
+    public static readonly string[] SoundExtensions = [".wav", ".ogg", ".qoa"];
+
+    /// <summary>The length of a WAV (RIFF), Ogg (Vorbis or Opus) or QOA file, by its extension.</summary>
     public static float? SoundLength(string path, out string problem)
     {
         try
@@ -19,6 +22,7 @@ public static class MediaHeaders
             {
                 ".wav" => WavLength(stream, out problem),
                 ".ogg" => OggLength(stream, out problem),
+                ".qoa" => QoaLength(stream, out problem),
                 var other => Unsupported(other, out problem),
             };
         }
@@ -36,7 +40,7 @@ public static class MediaHeaders
 
     private static float? Unsupported(string extension, out string problem)
     {
-        problem = $"\"{extension}\" is not a sound format (.wav, .ogg)";
+        problem = $"\"{extension}\" is not a sound format (.wav, .ogg, .qoa)";
         return null;
     }
 
@@ -107,6 +111,28 @@ public static class MediaHeaders
             return null;
         }
         return (float)((double)dataBytes.Value / byteRate);
+    }
+
+    /// <summary>The length of a QOA ("Quite OK Audio") stream: the file header's sample count
+    /// per channel over the sample rate of the first frame's header.</summary>
+    public static float? QoaLength(Stream stream, out string problem)
+    {
+        Span<byte> head = stackalloc byte[16];
+        if (!ReadExactly(stream, head) || !head[..4].SequenceEqual("qoaf"u8))
+        {
+            problem = "not a QOA file (no qoaf header)";
+            return null;
+        }
+        var samples = BinaryPrimitives.ReadUInt32BigEndian(head[4..]);
+        int channels = head[8];
+        var sampleRate = (head[9] << 16) | (head[10] << 8) | head[11];
+        if (samples == 0 || channels == 0 || sampleRate == 0)
+        {
+            problem = "the QOA file is empty or its first frame gives no channels or sample rate (streamed QOA is not read)";
+            return null;
+        }
+        problem = "";
+        return (float)(samples / (double)sampleRate);
     }
 
     /// <summary>The length of an Ogg Vorbis or Opus stream: the granule position of the last

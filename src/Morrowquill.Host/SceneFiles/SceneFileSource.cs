@@ -40,7 +40,7 @@ public sealed class SceneFileSource : ISceneSource
         ScenesFolder = Path.Combine(ContentRoot, "scenes");
         PrefabsFolder = Path.Combine(ContentRoot, "prefabs");
         Pictures = new AssetFolder(Path.Combine(ContentRoot, "pictures"), ".png", ".jpg", ".jpeg");
-        Sounds = new AssetFolder(Path.Combine(ContentRoot, "sounds"), ".wav", ".ogg");
+        Sounds = new AssetFolder(Path.Combine(ContentRoot, "sounds"), MediaHeaders.SoundExtensions);
         PrefabFiles = new AssetFolder(PrefabsFolder, Extension);
     }
 

@@ -79,7 +79,7 @@ public class SoundLibraryTests
             File.WriteAllText(Path.Combine(content.FullName, "sounds", "roto.wav"), "not sound at all");
             Assert.Equal(
                 [
-                    $"no sound named \"grito\" in {Path.Combine(content.FullName, "sounds")} (.wav or .ogg)",
+                    $"no sound named \"grito\" in {Path.Combine(content.FullName, "sounds")} (.wav, .ogg or .qoa)",
                     "\"../secret\" is not a sound name (a file name below content/sounds, without extension)",
                 ],
                 new[] { "grito", "../secret" }.Select(n => Assert.Throws<SoundFormatException>(() => library.Get(n)).Message));

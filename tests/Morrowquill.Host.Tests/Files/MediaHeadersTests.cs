@@ -46,6 +46,32 @@ public class MediaHeadersTests
         Assert.Equal("not an Ogg file (no OggS page)", problem);
     }
 
+    /// <summary>A QOA file's header and first frame header: the sample count, then channels and sample rate.</summary>
+    private static byte[] Qoa(uint samples, int channels, int rate)
+    {
+        var bytes = new byte[16];
+        "qoaf"u8.CopyTo(bytes);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(4), samples);
+        bytes[8] = (byte)channels;
+        bytes[9] = (byte)(rate >> 16);
+        bytes[10] = (byte)(rate >> 8);
+        bytes[11] = (byte)rate;
+        return bytes;
+    }
+
+    [Theory]
+    [InlineData(44100u, 1, 22050, 2f, "")]
+    [InlineData(48000u, 2, 48000, 1f, "")]
+    [InlineData(0u, 1, 22050, null, "the QOA file is empty or its first frame gives no channels or sample rate (streamed QOA is not read)")]
+    [InlineData(100u, 1, 0, null, "the QOA file is empty or its first frame gives no channels or sample rate (streamed QOA is not read)")]
+    public void Qoa_length_is_the_sample_count_over_the_first_frames_rate(uint samples, int channels, int rate, float? seconds, string expected)
+    {
+        Assert.Equal(seconds, MediaHeaders.QoaLength(new MemoryStream(Qoa(samples, channels, rate)), out var problem));
+        Assert.Equal(expected, problem);
+        Assert.Null(MediaHeaders.QoaLength(new MemoryStream(ContentFolder.Wav(8000, 1, 16, 10)), out problem));
+        Assert.Equal("not a QOA file (no qoaf header)", problem);
+    }
+
     [Fact]
     public void Picture_size_reads_png_and_jpeg_headers()
     {

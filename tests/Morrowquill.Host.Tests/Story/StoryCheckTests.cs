@@ -76,7 +76,7 @@ public class StoryCheckTests
                 "scenes/Test.yaml:7 script:7: no object at \"Room/Door\"",
                 "scenes/Test.yaml:7 script:10: send to \"Other\": no block of its story starts on message \"mDeaf\"",
                 "scenes/Test.yaml:7 script:13: load: no scene named \"C9_99\"",
-                $"scenes/Test.yaml:7 script:14: sound: no sound named \"missing\" in {Path.Combine(s.ContentPath, "sounds")} (.wav or .ogg)",
+                $"scenes/Test.yaml:7 script:14: sound: no sound named \"missing\" in {Path.Combine(s.ContentPath, "sounds")} (.wav, .ogg or .qoa)",
             ],
             s.Check(story));
     }
