@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morrowquill.Host.Scene;
+using Morrowquill.Host.Texts;
 using Morrowquill.Host.UI;
 
 namespace Morrowquill.Game.Interaction;
@@ -12,7 +13,8 @@ namespace Morrowquill.Game.Interaction;
 /// </summary>
 /// <remarks>
 /// The names come from <see cref="nombres"/>, one line per item:
-/// <c>C1_T05_M0_Bocata: ES=Bocadillo | EN=Sandwich | CN=三明治 | PT=Sanduíche | RS=Бутерброд</c>.
+/// <c>C1_T05_M0_Bocata: $item.C1_T05_M0_Bocata</c> (a line of the string tables, by its key), or
+/// with the names written out: <c>C1_T05_M0_Bocata: ES=Bocadillo | EN=Sandwich | CN=三明治 | PT=Sanduíche | RS=Бутерброд</c>.
 /// The language is the preference string "Idioma"; a name without that language shows its
 /// English name, and one without English its first. An item without a line shows its plain
 /// name (the part after the key's tenth character), and the log says once which item lacks one.
@@ -34,8 +36,11 @@ public sealed class EtiquetaInventario : Behaviour, IContentChecked
     /// <summary>Pixels between the top of the hovered button and the bottom of the box.</summary>
     public float margen = 6f;
 
-    /// <summary>One line per item: its name, a colon, then CODE=text entries separated by "|".</summary>
+    /// <summary>One line per item: its name, a colon, then $KEY of the string tables, or CODE=text entries separated by "|".</summary>
     public List<string> nombres = [];
+
+    /// <summary>The entry of a parsed line that holds the key of the string tables, for a line written "ITEM: $KEY".</summary>
+    private const string KeyEntry = "$";
 
     private Dictionary<string, Dictionary<string, string>>? _names;
     private readonly HashSet<string> _unnamed = new(StringComparer.Ordinal);
@@ -92,6 +97,8 @@ public sealed class EtiquetaInventario : Behaviour, IContentChecked
         ArgumentNullException.ThrowIfNull(item);
         if (Names.TryGetValue(item, out var byLanguage))
         {
+            if (byLanguage.TryGetValue(KeyEntry, out var key))
+                return World.Service<TextService>().Line(key, language);
             if (byLanguage.TryGetValue(language, out var text) || byLanguage.TryGetValue("EN", out text))
                 return text;
             foreach (var code in Languages)
@@ -140,7 +147,12 @@ public sealed class EtiquetaInventario : Behaviour, IContentChecked
         if (etiqueta is null)
             check.Error("EtiquetaInventario.etiqueta: name the object of the Text that shows the item's name");
         var problems = new List<string>();
-        Parse(nombres ?? [], problems);
+        var tables = check.World.Service<TextService>().Tables;
+        foreach (var (item, byLanguage) in Parse(nombres ?? [], problems))
+        {
+            if (byLanguage.TryGetValue(KeyEntry, out var key) && !tables.Has(key))
+                problems.Add($"{item}: no string table has the key \"{key}\" (add it to texts/EN.yaml)");
+        }
         foreach (var problem in problems)
             check.Error($"EtiquetaInventario.nombres: {problem}");
     }
@@ -165,6 +177,15 @@ public sealed class EtiquetaInventario : Behaviour, IContentChecked
                 continue;
             }
             var byLanguage = new Dictionary<string, string>(StringComparer.Ordinal);
+            var rest = line[(colon + 1)..].Trim();
+            if (TextKey.Reference(rest, out _) is { } key)
+            {
+                if (TextKey.IsValid(key))
+                    names[item] = new Dictionary<string, string>(StringComparer.Ordinal) { [KeyEntry] = key };
+                else
+                    problems.Add($"[{n}] {item}: \"{rest}\" is not $KEY of the string tables");
+                continue;
+            }
             var good = true;
             foreach (var part in line[(colon + 1)..].Split('|'))
             {

@@ -531,30 +531,22 @@ public sealed class StoryParser
             return _failed ? null : root;
         }
 
-        private ConditionNode? ReadOr()
-        {
-            var operands = new List<ConditionNode>();
-            do
-            {
-                if (ReadAnd() is not { } operand)
-                    return null;
-                operands.Add(operand);
-            }
-            while (Take("or"));
-            return operands.Count == 1 ? operands[0] : new JoinNode(false, operands);
-        }
+        private ConditionNode? ReadOr() => ReadJoin("or", ReadAnd);
 
-        private ConditionNode? ReadAnd()
+        private ConditionNode? ReadAnd() => ReadJoin("and", ReadUnary);
+
+        /// <summary>Operands read by <paramref name="operand"/> joined by <paramref name="word"/>; one operand stands for itself.</summary>
+        private ConditionNode? ReadJoin(string word, Func<ConditionNode?> operand)
         {
             var operands = new List<ConditionNode>();
             do
             {
-                if (ReadUnary() is not { } operand)
+                if (operand() is not { } next)
                     return null;
-                operands.Add(operand);
+                operands.Add(next);
             }
-            while (Take("and"));
-            return operands.Count == 1 ? operands[0] : new JoinNode(true, operands);
+            while (Take(word));
+            return operands.Count == 1 ? operands[0] : new JoinNode(word == "and", operands);
         }
 
         private ConditionNode? ReadUnary()

@@ -1,3 +1,4 @@
+using Morrowquill.Host.Diagnostics;
 using Morrowquill.Host.Scene;
 
 namespace Morrowquill.Host.Texts;
@@ -97,7 +98,7 @@ public sealed class TextService : IWorldService
         var tables = root.Length == 0 ? StringTables.Empty : StringTables.Load(root);
         // The game goes on with the lines that could be read; `morrowquill check` lists these as errors.
         foreach (var mistake in tables.Diagnostics)
-            World.Log.Warning(mistake.Render());
+            World.Log.Warning(ContentDiagnosticLog.Text(mistake));
         return tables;
     }
 }

@@ -15,7 +15,7 @@ public sealed class CheckTests : IDisposable
     public CheckTests()
     {
         _content = Path.Combine(_h.Root, "copy", "content");
-        Copy(SliceContent.Root, _content);
+        RunnerHarness.CopyFolder(SliceContent.Root, _content);
     }
 
     public void Dispose() => _h.Dispose();
@@ -87,14 +87,5 @@ public sealed class CheckTests : IDisposable
         var printed = _h.Stdout.ReplaceLineEndings("\n").Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(expected.Order(StringComparer.Ordinal), printed[..^1].Order(StringComparer.Ordinal));
         Assert.EndsWith(": 2 mistake(s)", printed[^1], StringComparison.Ordinal);
-    }
-
-    private static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.EnumerateFiles(from))
-            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        foreach (var dir in Directory.EnumerateDirectories(from))
-            Copy(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 }

@@ -73,7 +73,8 @@ internal sealed class RunnerHarness : IDisposable
         return path;
     }
 
-    private static void CopyFolder(string from, string to)
+    /// <summary>Copies a folder with everything in it.</summary>
+    internal static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var file in Directory.EnumerateFiles(from))

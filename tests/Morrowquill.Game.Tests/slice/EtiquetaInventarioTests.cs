@@ -75,6 +75,8 @@ public sealed class EtiquetaInventarioTests : IDisposable
         { "C1_T02_M0_Llaves: EN=", "[0] C1_T02_M0_Llaves: \"EN=\" is not CODE=text" },
         { "C1_T02_M0_Llaves: FR=Clés", "[0] C1_T02_M0_Llaves: \"FR\" is not a language code (ES, EN, CN, PT, RS)" },
         { "C1_T02_M0_Llaves: EN=Keys | EN=Key", "[0] C1_T02_M0_Llaves: EN is given twice" },
+        { "C1_T02_M0_Llaves: $1keys", "[0] C1_T02_M0_Llaves: \"$1keys\" is not $KEY of the string tables" },
+        { "C1_T02_M0_Llaves: $item.nowhere", "C1_T02_M0_Llaves: no string table has the key \"item.nowhere\" (add it to texts/EN.yaml)" },
     };
 
     [Theory]
@@ -111,6 +113,23 @@ public sealed class EtiquetaInventarioTests : IDisposable
         Assert.Equal(name, label.NameOf("C1_T02_M0_Llaves", lang));
         // Without English either, the first language the line gives.
         Assert.Equal("剃刀", label.NameOf("C1_T01_M1_Navaja", lang));
+    }
+
+    [Theory]
+    [InlineData("RS", "Ключи")]
+    [InlineData("PT", "Keys")]   // no Portuguese line: the English one
+    [InlineData("", "Keys")]
+    public void A_name_line_may_name_a_line_of_the_string_tables(string lang, string name)
+    {
+        var texts = Path.Combine(_game.ContentDir, "texts");
+        Directory.CreateDirectory(texts);
+        File.WriteAllText(Path.Combine(texts, "EN.yaml"), "item.C1_T02_M0_Llaves: Keys\n");
+        File.WriteAllText(Path.Combine(texts, "RS.yaml"), "item.C1_T02_M0_Llaves: Ключи\n");
+        WriteBag("C1_T02_M0_Llaves: $item.C1_T02_M0_Llaves");
+        _game.Enter("Etiqueta");
+        var label = _game.World.Find("Panel").GetComponent<EtiquetaInventario>();
+
+        Assert.Equal(name, label.NameOf("C1_T02_M0_Llaves", lang));
     }
 
     [Fact]

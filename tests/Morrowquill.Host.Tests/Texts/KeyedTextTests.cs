@@ -65,4 +65,15 @@ public class KeyedTextTests
             ],
             s.Take().Where(l => l.StartsWith("error:", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void A_table_with_a_mistake_is_read_as_far_as_it_can_be_and_the_log_says_where()
+    {
+        using var s = WorldWith(Scene);
+        s.WriteTable("ES", "place.flat: El piso de John\nplace.flat: Otra vez\n");
+        Assert.True(s.World.LoadSceneNow("Titles"));
+        Assert.Equal("El piso de John", TextOf(s, "TextES"));
+        var root = Path.GetFileName(s.ContentPath);
+        Assert.Contains($"warning: {root}/texts/ES.yaml:2: \"place.flat\" is given twice (first on line 1)", s.Take());
+    }
 }
