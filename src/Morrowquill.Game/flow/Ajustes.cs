@@ -33,11 +33,18 @@ public sealed class Ajustes : Behaviour
     /// <summary>The full width of the volume bars, in virtual pixels.</summary>
     public float anchoBarra = 300f;
 
-    /// <summary>Shows the text speed (keys "ajustes.velocidad_0" to "_3").</summary>
+    /// <summary>Shows the text speed: the line of <see cref="clavesVelocidad"/> for it.</summary>
     public Text? textoVelocidad;
 
-    /// <summary>Shows whether the game fills the screen ("ajustes.si" / "ajustes.no").</summary>
+    /// <summary>The string tables' lines naming the speeds, instant to fast, each written "$KEY".</summary>
+    public string[] clavesVelocidad = ["$ajustes.velocidad_0", "$ajustes.velocidad_1", "$ajustes.velocidad_2", "$ajustes.velocidad_3"];
+
+    /// <summary>Shows whether the game fills the screen: the line of <see cref="claveSi"/> or <see cref="claveNo"/>.</summary>
     public Text? textoPantalla;
+
+    public string claveSi = "$ajustes.si";
+
+    public string claveNo = "$ajustes.no";
 
     /// <summary>One mark per language, in the order ES, EN, CN, PT, RS; the chosen one's is shown.</summary>
     public GameObject[] marcasIdioma = [];
@@ -118,8 +125,10 @@ public sealed class Ajustes : Behaviour
         var settings = Settings;
         ShowVolume(textoMusica, rellenoMusica, settings.MusicVolume);
         ShowVolume(textoSonido, rellenoSonido, settings.SoundVolume);
-        ShowKey(textoVelocidad, "ajustes.velocidad_" + ((int)settings.TextSpeed).ToString(CultureInfo.InvariantCulture));
-        ShowKey(textoPantalla, settings.FullScreen ? "ajustes.si" : "ajustes.no");
+        var speed = (int)settings.TextSpeed;
+        if (speed < clavesVelocidad.Length)
+            ShowKey(textoVelocidad, clavesVelocidad[speed]);
+        ShowKey(textoPantalla, settings.FullScreen ? claveSi : claveNo);
         var lang = Prefs.GetString(PrefKeys.Idioma, "");
         for (var i = 0; i < marcasIdioma.Length && i < LanguageOrder.Length; i++)
             marcasIdioma[i]?.SetActive(LanguageOrder[i] == (Idiomas.IsKnown(lang) ? lang : Idiomas.EN));
@@ -134,8 +143,9 @@ public sealed class Ajustes : Behaviour
     }
 
     // A keyed text shows its line in the language chosen, now and after a change of language.
-    private void ShowKey(Text? text, string key)
+    private void ShowKey(Text? text, string line)
     {
+        var key = line.StartsWith('$') ? line[1..] : line;
         if (text is null || text.key == key)
             return;
         text.key = key;
