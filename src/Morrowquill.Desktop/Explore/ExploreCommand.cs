@@ -8,8 +8,8 @@ namespace Morrowquill.Desktop.Explore;
 /// <summary>
 /// <c>morrowquill explore</c>: searches what a player can do from a new game and reports dead
 /// ends and overfull bags with the input script to each. Exit codes: 0 nothing found, 4 a
-/// finding, 3 a content error, 2 bad arguments, 1 anything else (a search cut short, a game that
-/// does not replay the same way).
+/// finding, 3 a content error, 2 bad arguments, 1 anything else (a game that does not replay the
+/// same way).
 /// </summary>
 internal sealed class ExploreCommand
 {
@@ -23,7 +23,7 @@ internal sealed class ExploreCommand
             "Plays every way through the game headless from a new game and reports any state from which no ending can be reached, " +
             "and any with more than ten items to carry, each with the shortest input script to it; exit code 4 on a finding.")
         {
-            Content, Scene, Dt, MaxStates, Goal, Scripts, Graph,
+            Content, Scene, Dt, MaxStates, Goal, Language, Scripts, Graph,
         };
     }
 
@@ -59,7 +59,7 @@ internal sealed class ExploreCommand
 
     public Option<int> MaxStates { get; } = new("--max-states")
     {
-        Description = "Stop after this many states (dead ends are then not judged).",
+        Description = "Stop after this many states; only dead ends explored to the bottom are then reported.",
         HelpName = "N",
         DefaultValueFactory = _ => 20000,
         CustomParser = r =>
@@ -79,6 +79,21 @@ internal sealed class ExploreCommand
         DefaultValueFactory = _ => "Menu",
     };
 
+    public Option<string> Language { get; } = new("--language")
+    {
+        Description = "The one language the search plays in (ES, EN, CN, PT or RS): choosing another is not explored.",
+        HelpName = "CODE",
+        DefaultValueFactory = _ => "EN",
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (text is "ES" or "EN" or "CN" or "PT" or "RS")
+                return text;
+            r.AddError($"--language \"{text}\" is not one of ES, EN, CN, PT, RS");
+            return "EN";
+        },
+    };
+
     public Option<string?> Scripts { get; } = new("--scripts")
     {
         Description = "Also writes each finding's input script to DIR/finding-N.txt.",
@@ -95,7 +110,8 @@ internal sealed class ExploreCommand
     public int Run(ParseResult result, string contentRoot, Assembly[] components, TextWriter stdout, TextWriter stderr)
     {
         ArgumentNullException.ThrowIfNull(result);
-        var setup = new ExploreSetup(contentRoot, result.GetValue(Scene) ?? "Menu", result.GetValue(Dt), result.GetValue(Goal) ?? "Menu", components);
+        var setup = new ExploreSetup(contentRoot, result.GetValue(Scene) ?? "Menu", result.GetValue(Dt), result.GetValue(Goal) ?? "Menu", components,
+            result.GetValue(Language) ?? "EN");
         try
         {
             var explored = new Explorer(setup, result.GetValue(MaxStates)).Run();
@@ -103,9 +119,7 @@ internal sealed class ExploreCommand
             ExploreReport.Write(stdout, setup, explored, findings, result.GetValue(Scripts));
             if (result.GetValue(Graph) is { } graph)
                 ExploreReport.WriteGraph(graph, explored);
-            if (findings.Count > 0)
-                return ExitFindings;
-            return explored.Complete ? 0 : 1;
+            return findings.Count > 0 ? ExitFindings : 0;
         }
         catch (ContentException ex)
         {

@@ -40,7 +40,7 @@ internal static class ExploreReport
             ? "explore: no ending and no end of the built content was reached"
             : $"explore: {goals} way(s) to an ending or the end of the built content");
         if (!result.Complete)
-            output.WriteLine("explore: the search stopped at the state limit (--max-states), so dead ends are not judged");
+            output.WriteLine("explore: the search stopped at the state limit (--max-states): only dead ends explored to the bottom are reported");
         foreach (var timedOut in result.States.Where(s => s.TimedOut))
             output.WriteLine($"explore: state {timedOut.Id} in {timedOut.Scene} was still busy after {Playthrough.MaxSettleSeconds:0} s of game time; not explored from");
         foreach (var (error, state) in result.Errors)

@@ -29,6 +29,9 @@ internal sealed class ExploredState(int id, string key, string scene, IReadOnlyL
 
     public bool Expanded { get; set; }
 
+    /// <summary>The state limit kept an action of this state from being followed.</summary>
+    public bool Truncated { get; set; }
+
     /// <summary>The state this one was first reached from, and how (null for the start).</summary>
     public ExploredState? Parent { get; init; }
 
@@ -50,7 +53,7 @@ internal sealed class ExploreResult
 {
     public required IReadOnlyList<ExploredState> States { get; init; }
 
-    /// <summary>States from which no goal can be reached, entered from one that could (the moment the game was lost).</summary>
+    /// <summary>States from which no goal can be reached, entered from one that was not lost (the moment the game was lost).</summary>
     public required IReadOnlyList<ExploredState> DeadEnds { get; init; }
 
     /// <summary>Every state from which no goal can be reached.</summary>
@@ -134,9 +137,11 @@ internal sealed class Explorer(ExploreSetup setup, int maxStates)
                         if (_errorTexts.Add(error))
                             _errors.Add((error, state.Id));
                     }
-                    if (outcome.Settled == Settled.Quit || (outcome.ErasedStore && inGame))
+                    // Quitting or starting over is not a way on, and the search plays in one language:
+                    // every language runs the same story. The world is no longer at the state.
+                    if (outcome.Settled == Settled.Quit || (outcome.ErasedStore && inGame) || outcome.ChangedLanguage)
                     {
-                        liveAt = -1; // Quitting or starting over is not a way on; the world is no longer at the state.
+                        liveAt = -1;
                         continue;
                     }
                     _keyTime.Start();
@@ -149,6 +154,7 @@ internal sealed class Explorer(ExploreSetup setup, int maxStates)
                         if (_states.Count >= maxStates)
                         {
                             complete = false;
+                            state.Truncated = true; // An action of it led somewhere the search did not go.
                             liveAt = -1;
                             continue;
                         }
@@ -200,6 +206,8 @@ internal sealed class Explorer(ExploreSetup setup, int maxStates)
             if (p.Key() == state.Key)
                 return p;
             // Something those actions left behind mattered after all: play exactly what was played.
+            if (_fullReplays < 5 && Environment.GetEnvironmentVariable("MQ_EXPLORE_DEBUG") is not null)
+                Console.Error.WriteLine($"state {state.Id}: {string.Join(", ", state.Path())}\n{Difference(state.Key, p.Key())}");
             _frames += p.Frames;
             p.Dispose();
             _fullReplays++;
@@ -258,9 +266,30 @@ internal sealed class Explorer(ExploreSetup setup, int maxStates)
                 }
             }
         }
-        // Only a finished search can say that nothing leads on from a state.
-        var dead = complete ? _states.Where(s => !canReach[s.Id] && !s.TimedOut).ToList() : [];
-        var lost = dead.Where(s => s.Id == 0 || incoming[s.Id].Any(from => canReach[from])).ToList();
+        // A state is a dead end only when everything that follows from it was explored and none of
+        // it is a goal; a search cut short still proves the dead ends it explored to the bottom.
+        var settled = new bool[_states.Count];
+        var changed = true;
+        for (var i = 0; i < settled.Length; i++)
+            settled[i] = (_states[i].Expanded && !_states[i].Truncated) || _states[i].Goal;
+        while (changed)
+        {
+            changed = false;
+            foreach (var s in _states)
+            {
+                if (settled[s.Id] && s.Edges.Any(e => !settled[e.To]))
+                {
+                    settled[s.Id] = false;
+                    changed = true;
+                }
+            }
+        }
+        var dead = _states.Where(s => !canReach[s.Id] && !s.TimedOut && settled[s.Id]).ToList();
+        var isDead = new bool[_states.Count];
+        foreach (var s in dead)
+            isDead[s.Id] = true;
+        // The moments the game was lost: dead states entered from one that was not (yet) lost.
+        var lost = dead.Where(s => s.Id == 0 || incoming[s.Id].Any(from => !isDead[from])).ToList();
         return new ExploreResult
         {
             States = _states,

@@ -5,6 +5,7 @@ using Morrowquill.Desktop.Ads;
 using Morrowquill.Desktop.Cli;
 using Morrowquill.Game.Flow;
 using Morrowquill.Game.Interaction;
+using Morrowquill.Game.State;
 using Morrowquill.Host.Logging;
 using Morrowquill.Host.Net;
 using Morrowquill.Host.Physics;
@@ -58,10 +59,13 @@ internal enum Settled
 }
 
 /// <summary>What an action did besides moving the game on.</summary>
-internal sealed record ActionOutcome(Settled Settled, bool ErasedStore, bool BagOverfull, IReadOnlyList<string> Errors);
+internal sealed record ActionOutcome(Settled Settled, bool ErasedStore, bool BagOverfull, IReadOnlyList<string> Errors, bool ChangedLanguage = false);
 
-/// <summary>What a playthrough's world is set up from.</summary>
-internal sealed record ExploreSetup(string ContentRoot, string Scene, float FrameTime, string GoalScene, Assembly[] Components)
+/// <summary>
+/// What a playthrough's world is set up from. <c>Language</c> is the one language the search plays
+/// in: choosing another is not explored (every language runs the same story).
+/// </summary>
+internal sealed record ExploreSetup(string ContentRoot, string Scene, float FrameTime, string GoalScene, Assembly[] Components, string Language = "EN")
 {
     /// <summary>The scene files, read once for the whole search.</summary>
     public SharedScenes Scenes { get; } = new(ContentRoot, Components);
@@ -86,10 +90,15 @@ internal sealed class Playthrough : IDisposable
     private static readonly string[] EndingMessages = ["mBueno", "mMalo"];
     private static readonly string[] EndingKeys = ["C1_T00_M0_KeyEnd01", "C1_T00_M0_KeyEnd02", "C1_T00_M0_KeyEnd03", "C1_T00_M0_KeyEnd04"];
 
-    /// <summary>Preference keys that say how the player got somewhere, not where the game is.</summary>
-    private static readonly HashSet<string> NotState = new(StringComparer.Ordinal)
+    /// <summary>
+    /// Preference keys besides the world-state and sin keys that the game reads later: the save
+    /// point, the letter, the lock, the language. Settings (volumes, full screen, text speed),
+    /// the camera tags a view switch leaves, and how the player got somewhere (EscenaBack,
+    /// ObjectActual, the start flags) are not part of where the game is.
+    /// </summary>
+    private static readonly HashSet<string> StoryPrefs = new(StringComparer.Ordinal)
     {
-        "FromNew", "FromCont", "Idioma", "EscenaBack", "ObjectActual", "music_on", "sound_on",
+        PrefKeys.EscenaActual, PrefKeys.MensajeTony, PrefKeys.Bloqueo, PrefKeys.Idioma,
     };
 
     private static readonly Dictionary<Type, bool> Tappable = [];
@@ -213,7 +222,9 @@ internal sealed class Playthrough : IDisposable
             settled = Settled.Invalid;
         var errors = lines.Where(l => l.StartsWith(GameLog.ErrorPrefix, StringComparison.Ordinal) &&
             !l.StartsWith(GameLog.ErrorPrefix + ScriptName + ":", StringComparison.Ordinal)).ToList();
-        return new ActionOutcome(settled, World.Prefs.Erasures != erasures, lines.Contains("Inventory Full"), errors);
+        var language = World.Prefs.GetString(PrefKeys.Idioma, "");
+        return new ActionOutcome(settled, World.Prefs.Erasures != erasures, lines.Contains("Inventory Full"), errors,
+            language.Length > 0 && language != _setup.Language);
     }
 
     private Settled Do(string command)
@@ -350,7 +361,7 @@ internal sealed class Playthrough : IDisposable
         key.Append("scene=").Append(World.ActiveSceneName).Append('\n');
         foreach (var (name, value) in World.Prefs.Entries)
         {
-            if (!NotState.Contains(name))
+            if (IsWorldStateKey(name) || name.StartsWith("Key_", StringComparison.Ordinal) || StoryPrefs.Contains(name))
                 key.Append(name).Append('=').Append(value.ToString()).Append('\n');
         }
         var inventory = World.FindObjectOfType<Inventory>();
@@ -370,8 +381,9 @@ internal sealed class Playthrough : IDisposable
         }
         var save = Path.Combine(_dataDir, "playerInfo.dat");
         key.Append("save=").Append(File.Exists(save) ? Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(save)))[..16] : "none").Append('\n');
+        // Where the menu is in its story and how many choices it offers, not their texts (which are in the player's language).
         if (World.Service<StoryService>().CurrentDialogue is { IsMenu: true } menu)
-            key.Append("choice=").Append(menu.Place).Append(' ').Append(string.Join('|', menu.Choices)).Append('\n');
+            key.Append("choice=").Append(menu.Place).Append(' ').Append(menu.Choices.Count).Append('\n');
         // What can be tapped is part of the moment too: a menu that opened, a hotspot that appeared.
         foreach (var action in Actions().Where(a => a.Kind == ActionKind.Tap).Select(a => a.Target).Order(StringComparer.Ordinal))
             key.Append("can ").Append(action).Append('\n');
@@ -476,9 +488,10 @@ internal sealed class Playthrough : IDisposable
         return Directory.CreateTempSubdirectory("morrowquill-explore-").FullName;
     }
 
-    /// <summary>A world-state key: "C1_T05_M0_Perro", "CF_T00_M0_Luces".</summary>
+    /// <summary>A world-state key: "C1_T05_M0_Perro", "CF_T00_M0_Luces" (chapter, "_T", two digits, "_M", a digit, "_").</summary>
     private static bool IsWorldStateKey(string name) =>
-        name.Length > 9 && (name[0] == 'C') && name.AsSpan(2).StartsWith("_T", StringComparison.Ordinal);
+        name.Length > 10 && name[0] == 'C' && name[2] == '_' && name[3] == 'T' && char.IsAsciiDigit(name[4]) &&
+        char.IsAsciiDigit(name[5]) && name[6] == '_' && name[7] == 'M' && char.IsAsciiDigit(name[8]) && name[9] == '_';
 
     public void Dispose()
     {

@@ -113,12 +113,15 @@ public sealed class ExploreTests : IDisposable
         Assert.Contains(message, explored.Stderr, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_search_cut_short_judges_no_dead_ends()
+    [Theory]
+    [InlineData(2, 0, "explore: no dead ends")]
+    [InlineData(3, ExploreCommand.ExitFindings, "finding 1: dead end in Sala (state 2), 2 action(s) from the start:")]
+    public void A_search_cut_short_reports_only_the_dead_ends_it_explored_to_the_bottom(int states, int code, string line)
     {
-        var explored = Run("explore", "--content", Content, "--scene", "Sala", "--max-states", "2");
-        Assert.Equal(1, explored.Code);
-        Assert.Contains("explore: the search stopped at the state limit (--max-states), so dead ends are not judged", explored.Stdout, StringComparison.Ordinal);
-        Assert.Contains("explore: no dead ends", explored.Stdout, StringComparison.Ordinal);
+        // Two states: the key not yet taken, and taken; the dead end (the key in the well) is the third.
+        var explored = Run("explore", "--content", Content, "--scene", "Sala", "--max-states", states.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(code, explored.Code);
+        Assert.Contains("explore: the search stopped at the state limit (--max-states): only dead ends explored to the bottom are reported", explored.Stdout, StringComparison.Ordinal);
+        Assert.Contains(line, explored.Stdout.Split('\n'));
     }
 }
