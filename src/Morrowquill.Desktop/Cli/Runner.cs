@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Reflection;
 using System.Text;
 using Morrowquill.Desktop.Ads;
+using Morrowquill.Game.Flow;
 using Morrowquill.Game.State;
 using Morrowquill.Host.Diagnostics;
 using Morrowquill.Host.Files;
@@ -187,6 +188,7 @@ internal sealed class Runner
         var world = new World(new WorldOptions
         {
             Prefs = prefs,
+            Languages = GameLanguages.Set,
             Log = log,
             Scenes = scenes,
             Seed = options.Seed,
