@@ -5,7 +5,7 @@ namespace Morrowquill.Host.Texts;
 
 /// <summary>
 /// The string tables of one world, read from its content folder on first use, and the lines
-/// they give in the language chosen now ("Idioma").
+/// they give in the language chosen now (the game's language preference).
 /// </summary>
 public sealed class TextService : IWorldService
 {
@@ -77,7 +77,7 @@ public sealed class TextService : IWorldService
     private void Show(IKeyedText text, string current) =>
         text.ShowLine(Line(text.TextKey, text.TextLanguage.Length > 0 ? text.TextLanguage : current));
 
-    /// <summary>After the frame's late hooks: a change of "Idioma" shows every followed text in the new language. Runs every frame: one preference read.</summary>
+    /// <summary>After the frame's late hooks: a change of the chosen language shows every followed text in the new language. Runs every frame: one preference read.</summary>
     private void FollowLanguage()
     {
         var current = World.Languages.Current(World.Prefs);
