@@ -167,7 +167,8 @@ internal sealed class Runner
     {
         var log = new GameLog();
         log.AddSink(logWriter.WriteLine);
-        // The store is opened after the sink is in place, so an unreadable store file is logged.
+        // The folder and the store are opened after the sink is in place, so what they find is logged.
+        DataFolder.Open(dataDir, log);
         var prefs = new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName), log);
         var scenes = OpenScenes(contentRoot, log, ComponentAssemblies.ToArray());
         var world = new World(new WorldOptions

@@ -1,3 +1,5 @@
+using Morrowquill.Host.Logging;
+
 namespace Morrowquill.Host.Files;
 
 /// <summary>
@@ -15,5 +17,19 @@ public static class DataFolder
         if (string.IsNullOrEmpty(root))
             root = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return System.IO.Path.Combine(root, ApplicationName);
+    }
+
+    /// <summary>
+    /// Makes the folder when it is missing and clears away the temporary files that writes cut
+    /// short by a crash or a kill left in it (see <see cref="AtomicFile.RemoveStaleTemporaries"/>),
+    /// with one log line naming them.
+    /// </summary>
+    public static void Open(string path, GameLog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        Directory.CreateDirectory(path);
+        var removed = AtomicFile.RemoveStaleTemporaries(path);
+        if (removed.Count > 0)
+            log.Write($"data folder: removed {removed.Count} file(s) left by interrupted writes ({string.Join(", ", removed.Order(StringComparer.Ordinal))})");
     }
 }

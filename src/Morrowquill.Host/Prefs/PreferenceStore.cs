@@ -13,17 +13,25 @@ namespace Morrowquill.Host.Prefs;
 /// <remarks>
 /// The file holds one entry per line, sorted by key: <c>KEY\tint|string\tVALUE</c>, with
 /// backslash, tab, carriage return and line feed in keys and values escaped as \\, \t, \r, \n.
-/// A file that cannot be read is logged, moved aside (kept, never overwritten) and the store
-/// starts empty.
+/// A file that cannot be read (bad lines, bad UTF-8, larger than <see cref="MaxFileBytes"/>,
+/// not readable) is logged, moved aside (kept, never overwritten) and the store starts empty;
+/// if it cannot even be moved aside, the store is never written, so the file is not lost.
 /// </remarks>
 public sealed class PreferenceStore
 {
     /// <summary>The store file's name inside the data folder.</summary>
     public const string FileName = "prefs.tsv";
 
+    /// <summary>The largest store file read: far above any real store (a few kilobytes), and
+    /// small enough that a huge file, or a link to an endless device, cannot exhaust memory.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly GameLog? _log;
+
+    /// <summary>Set when an unreadable file could not be moved aside: writing would destroy it.</summary>
+    private bool _keepOff;
 
     /// <summary>An in-memory store (tests).</summary>
     public PreferenceStore() { }
@@ -79,7 +87,7 @@ public sealed class PreferenceStore
     /// <summary>Writes the store file now when there are unwritten changes.</summary>
     public void Save()
     {
-        if (!IsDirty || _path is null)
+        if (!IsDirty || _path is null || _keepOff)
         {
             IsDirty = false;
             return;
@@ -115,7 +123,7 @@ public sealed class PreferenceStore
             return;
         try
         {
-            var lines = File.ReadAllText(_path, new UTF8Encoding(false, throwOnInvalidBytes: true)).Split('\n');
+            var lines = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(ReadBounded(_path)).Split('\n');
             for (var i = 0; i < lines.Length; i++)
             {
                 if (lines[i].Length == 0 && i == lines.Length - 1)
@@ -123,12 +131,39 @@ public sealed class PreferenceStore
                 ParseLine(lines[i], i + 1);
             }
         }
-        catch (Exception ex) when (ex is FormatException or DecoderFallbackException or IOException)
+        catch (Exception ex) when (ex is FormatException or DecoderFallbackException or IOException or UnauthorizedAccessException)
         {
             _values.Clear();
-            var aside = AtomicFile.MoveAside(_path);
+            string aside;
+            try
+            {
+                aside = AtomicFile.MoveAside(_path);
+            }
+            catch (Exception moveFailure) when (moveFailure is IOException or UnauthorizedAccessException)
+            {
+                _keepOff = true;
+                _log?.Error($"preference store \"{_path}\" cannot be read ({ex.Message}) nor moved aside ({moveFailure.Message}); " +
+                    "starting empty, and nothing is written to it this run");
+                return;
+            }
             _log?.Error($"preference store \"{_path}\" cannot be read ({ex.Message}); kept as \"{aside}\", starting empty");
         }
+    }
+
+    /// <summary>The file's bytes, refused past <see cref="MaxFileBytes"/> before more is read.</summary>
+    private static byte[] ReadBounded(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int read;
+        while ((read = stream.Read(chunk)) > 0)
+        {
+            if (buffer.Length + read > MaxFileBytes)
+                throw new FormatException($"the file is larger than {MaxFileBytes / (1024 * 1024)} MiB");
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
     }
 
     private void ParseLine(string line, int number)

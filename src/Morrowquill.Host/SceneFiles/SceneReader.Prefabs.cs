@@ -20,8 +20,12 @@ internal sealed class Bindings(string prefab, IReadOnlyList<string> declared)
 }
 
 /// <summary>A prefab file as read for its instances: its root mapping and its parameters.</summary>
+/// <remarks>A variant takes its base's parameters too (those it does not set itself): they are
+/// in <see cref="Inherited"/>, and what an instance gives them is handed on to the base.</remarks>
 internal sealed record PrefabDefinition(string Name, string File, YMapping Map, Dictionary<string, YNode> Params, List<string> Order)
 {
+    public HashSet<string> Inherited { get; } = new(StringComparer.Ordinal);
+
     /// <summary>A group prefab: several top-level objects under "objects".</summary>
     public bool Group => Map.Get("objects") is not null;
 
@@ -105,6 +109,15 @@ internal sealed partial class SceneReader
                 Error(file, k, SceneCodes.BadParameter, $"prefab \"{definition.Name}\" has no parameter \"{k.Value}\" (its parameters: {string.Join(", ", definition.Order)}; instance keys: {string.Join(", ", InstanceKeys)})");
         }
 
+        if (skip is not null && _bindings is { } variant)
+        {
+            // A variant hands on what its own instance gave the base's parameters.
+            foreach (var name in definition.Order)
+            {
+                if (map.Get(name) is null && variant.Values.ContainsKey(name))
+                    given.Add((new YScalar(p.Line, name, plain: true) { Column = p.Column }, new YScalar(p.Line, "$" + name, plain: true) { Column = p.Column }));
+            }
+        }
         var roots = Instantiate(definition, given, p, file, outer, template, standalone: false);
         var single = !definition.Group;
         if (single && roots.Count == 1)
@@ -166,7 +179,8 @@ internal sealed partial class SceneReader
         var missing = new List<string>();
         foreach (var name in definition.Order)
         {
-            if (bindings.Values.ContainsKey(name))
+            // A base's parameter the variant's instance does not give: the base's own default applies.
+            if (bindings.Values.ContainsKey(name) || definition.Inherited.Contains(name))
                 continue;
             var fallback = definition.Params[name];
             if (fallback is not YScalar { Plain: true, Value: "" })
@@ -289,8 +303,38 @@ internal sealed partial class SceneReader
                 Error(prefabFile, other, SceneCodes.PrefabShape, $"params: expected a mapping of NAME: default (nothing after the colon for a parameter every instance must give), got {other.Describe()}");
                 break;
         }
-        return new PrefabDefinition(name, prefabFile, map, parameters, order);
+        var definition = new PrefabDefinition(name, prefabFile, map, parameters, order);
+        if (definition.Base is YScalar { IsNull: false } baseName && !_definitionsInProgress.Contains(name))
+        {
+            _definitionsInProgress.Add(name);
+            try
+            {
+                // Errors of the base are reported when it is read as the variant's base.
+                var quiet = new ErrorList();
+                var inner = new SceneReader(_source, quiet);
+                inner._definitionsInProgress.UnionWith(_definitionsInProgress);
+                if (inner.Definition(baseName.Value, baseName, prefabFile) is { } baseDefinition)
+                {
+                    foreach (var inherited in baseDefinition.Order)
+                    {
+                        if (parameters.ContainsKey(inherited) || map.Get(inherited) is not null)
+                            continue;
+                        parameters[inherited] = baseDefinition.Params[inherited];
+                        order.Add(inherited);
+                        definition.Inherited.Add(inherited);
+                    }
+                }
+            }
+            finally
+            {
+                _definitionsInProgress.Remove(name);
+            }
+        }
+        return definition;
     }
+
+    /// <summary>Variants whose bases are being looked up (a variant of itself ends the search).</summary>
+    private readonly HashSet<string> _definitionsInProgress = new(StringComparer.Ordinal);
 
     /// <summary>The template for a prefab-valued field: one per prefab and scene load, made with
     /// the prefab's defaults. <paramref name="file"/> is empty when a prefab is checked on its own.</summary>

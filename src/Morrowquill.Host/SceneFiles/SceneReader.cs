@@ -549,9 +549,22 @@ internal sealed partial class SceneReader
         var values = new float[count];
         for (var i = 0; i < count; i++)
         {
-            if (ReadNumber(seq.Items[i]) is not { } d || Math.Abs(d) > float.MaxValue)
+            // A prefab may write one number of a vector as a parameter: [$x, $y, 400, 60].
+            var item = seq.Items[i];
+            var itemFile = file;
+            var itemWhere = where;
+            if (_bindings is not null)
             {
-                Error(file, seq.Items[i], SceneCodes.BadValue, $"{where}: expected a number, got {seq.Items[i].Describe()}");
+                var saved = _bindings;
+                Scope? scope = null;
+                var bound = Bind(ref item, ref itemFile, ref scope, ref itemWhere);
+                _bindings = saved;
+                if (!bound)
+                    return null;
+            }
+            if (ReadNumber(item) is not { } d || Math.Abs(d) > float.MaxValue)
+            {
+                Error(itemFile, item, SceneCodes.BadValue, $"{itemWhere}: expected a number, got {item.Describe()}");
                 return null;
             }
             values[i] = (float)d;

@@ -13,14 +13,7 @@ internal static class CharacterContent
 
     private static string Build()
     {
-        string? checkout = null;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null && checkout is null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Morrowquill.slnx")))
-                checkout = dir.FullName;
-        }
-        if (checkout is null)
-            throw new DirectoryNotFoundException("no source checkout above " + AppContext.BaseDirectory);
+        var checkout = Checkout.Root;
         var root = Directory.CreateTempSubdirectory("mq-character-content-").FullName;
         var source = Path.Combine(checkout, "content");
         foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))

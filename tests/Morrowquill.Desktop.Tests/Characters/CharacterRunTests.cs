@@ -119,15 +119,7 @@ public sealed class CharacterRunTests : IDisposable
         Assert.Equal(heading, rotation.Y, 1);
     }
 
-    private static string FindCheckout()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Morrowquill.slnx")))
-                return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("no source checkout above " + AppContext.BaseDirectory);
-    }
+    private static string FindCheckout() => Morrowquill.TestSupport.Checkout.Root;
 
     /// <summary>Scene files as the runner reads them; each built scene also reports every frame's end to the test.</summary>
     private sealed class Watched(ISceneSource inner, Action<World>? eachFrame) : ISceneSource

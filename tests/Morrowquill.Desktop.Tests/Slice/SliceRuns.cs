@@ -17,13 +17,5 @@ internal static class SliceContent
 
     public static string Root => Path.Combine(Checkout, "content");
 
-    private static string Find()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Morrowquill.slnx")))
-                return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("no source checkout above " + AppContext.BaseDirectory);
-    }
+    private static string Find() => Morrowquill.TestSupport.Checkout.Root;
 }

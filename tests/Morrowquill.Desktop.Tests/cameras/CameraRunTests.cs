@@ -61,13 +61,5 @@ public sealed class CameraRunTests : IDisposable
         Assert.Equal(johnFree, world.FindWithTag("Player").GetComponent<Jjohncontroller2>().Enabled);
     }
 
-    private static string FindCheckout()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Morrowquill.slnx")))
-                return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("no source checkout above " + AppContext.BaseDirectory);
-    }
+    private static string FindCheckout() => Morrowquill.TestSupport.Checkout.Root;
 }

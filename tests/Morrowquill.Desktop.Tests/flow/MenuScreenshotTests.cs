@@ -25,15 +25,7 @@ public sealed class MenuScreenshotTests : IDisposable
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
-    private static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Morrowquill.slnx")))
-                return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("no source checkout above " + AppContext.BaseDirectory);
-    }
+    private static string ContentRoot() => Checkout.Content;
 
     /// <summary>Draws <paramref name="scene"/> for a few frames with "Idioma" set (or not) and returns the picture's pixels.</summary>
     private (byte[] Rgba, int Width, List<string> Lines) Shoot(string scene, string? idioma, string name, string? message = null)

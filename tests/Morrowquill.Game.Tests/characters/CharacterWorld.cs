@@ -6,6 +6,7 @@ using Morrowquill.Host.Physics;
 using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.Story;
+using Morrowquill.TestSupport;
 
 namespace Morrowquill.Game.Tests.Characters;
 
@@ -15,23 +16,17 @@ namespace Morrowquill.Game.Tests.Characters;
 /// characters made of a navigation agent, an animation controller, a footstep source and a
 /// controller. Taps go through the input queue as a device's would.
 /// </summary>
-internal sealed class CharacterWorld
+internal sealed class CharacterWorld : WorldHarness
 {
-    public const float Dt = 1f / 60f;
-
-    private readonly CodeSceneSource _scenes = new();
+    private readonly CodeSceneSource _scenes;
 
     public CharacterWorld()
+        : this(new CodeSceneSource())
     {
-        World = new World(new WorldOptions { Scenes = _scenes });
-        World.Log.AddSink(Lines.Add);
     }
 
-    public World World { get; }
-
-    public List<string> Lines { get; } = [];
-
-    public IEnumerable<string> Errors => Lines.Where(l => l.StartsWith("error: ", StringComparison.Ordinal));
+    private CharacterWorld(CodeSceneSource scenes)
+        : base(new WorldOptions { Scenes = scenes }) => _scenes = scenes;
 
     /// <summary>Adds a scene built by <paramref name="build"/> (a room with nothing else by default).</summary>
     public CharacterWorld Scene(string name, Action<World>? build = null)
@@ -49,12 +44,6 @@ internal sealed class CharacterWorld
     {
         Assert.True(World.LoadSceneNow(name), $"scene {name} failed to load");
         return this;
-    }
-
-    public void Step(int frames = 1, float dt = Dt)
-    {
-        for (var i = 0; i < frames; i++)
-            World.Step(dt);
     }
 
     /// <summary>The floor, its walkable surface, and the camera.</summary>
@@ -139,13 +128,7 @@ internal sealed class CharacterWorld
 
     public void Release() => World.Input.QueueButton(false);
 
-    public T Component<T>(string path) where T : class =>
-        (World.FindByPath(path) ?? throw new InvalidOperationException($"no object {path}")).GetComponent<T>();
-
     public Flowchart Story(World world) => world.CreateObject("Story").AddComponent<Flowchart>();
-
-    /// <summary>Runs a content operation as a button would: a failure becomes an error line.</summary>
-    public bool Call(string operation) => Operation.Parse(operation).TryInvoke(World, "test");
 
     public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");

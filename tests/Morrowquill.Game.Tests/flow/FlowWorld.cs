@@ -1,5 +1,6 @@
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.Story;
+using Morrowquill.TestSupport;
 
 namespace Morrowquill.Game.Tests.Flow;
 
@@ -7,34 +8,27 @@ namespace Morrowquill.Game.Tests.Flow;
 /// A headless world for the scene-flow behaviours: scenes built from code, the log, the story
 /// messages flowcharts receive and every scene load requested, in order.
 /// </summary>
-internal sealed class FlowWorld
+internal sealed class FlowWorld : WorldHarness
 {
-    public const float Dt = 1f / 60f;
-
-    private readonly RecordingScenes _scenes = new();
+    private readonly RecordingScenes _scenes;
 
     public FlowWorld()
+        : this(new RecordingScenes())
     {
-        World = new World(new WorldOptions { Scenes = _scenes });
-        World.Log.AddSink(Lines.Add);
-        World.Service<StoryService>().MessageReceived += (f, m) => Messages.Add($"{f.Name} {m}");
-        World.SceneLoaded += Loaded.Add;
     }
 
-    public World World { get; }
-
-    public List<string> Lines { get; } = [];
-
-    public IEnumerable<string> Errors => Lines.Where(l => l.StartsWith("error: ", StringComparison.Ordinal));
+    private FlowWorld(RecordingScenes scenes)
+        : base(new WorldOptions { Scenes = scenes })
+    {
+        _scenes = scenes;
+        World.Service<StoryService>().MessageReceived += (f, m) => Messages.Add($"{f.Name} {m}");
+    }
 
     /// <summary>Story messages delivered, as "FLOWCHART MESSAGE".</summary>
     public List<string> Messages { get; } = [];
 
     /// <summary>Scene names asked for, in order (valid or not).</summary>
     public List<string> Requests => _scenes.Asked;
-
-    /// <summary>Scenes that came up, in order.</summary>
-    public List<string> Loaded { get; } = [];
 
     /// <summary>Adds a scene; <paramref name="build"/> creates its objects (nothing by default).</summary>
     public FlowWorld Scene(string name, Action<World>? build = null)
@@ -51,25 +45,6 @@ internal sealed class FlowWorld
         return this;
     }
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-            World.Step(Dt);
-    }
-
-    /// <summary>Steps whole frames until at least <paramref name="seconds"/> of game time have passed.</summary>
-    public void StepSeconds(float seconds)
-    {
-        var end = World.Time.Time + seconds;
-        while (World.Time.Time < end - 1e-4f)
-            World.Step(Dt);
-    }
-
-    public T Component<T>(string path) where T : class =>
-        (World.FindByPath(path) ?? throw new InvalidOperationException($"no object {path}")).GetComponent<T>();
-
-    /// <summary>Runs a content operation as a button would: a failure becomes an error line.</summary>
-    public bool Call(string operation) => Operation.Parse(operation).TryInvoke(World, "test");
 
     /// <summary>Sets "Idioma", or erases it for null.</summary>
     public void SetIdioma(string? lang)

@@ -6,6 +6,7 @@ using Morrowquill.Host.Scene;
 using Morrowquill.Host.SceneFiles;
 using Morrowquill.Host.Story;
 using Morrowquill.Host.UI;
+using Morrowquill.TestSupport;
 
 namespace Morrowquill.Game.Tests.Flow;
 
@@ -14,49 +15,41 @@ namespace Morrowquill.Game.Tests.Flow;
 /// preference store in a data folder of its own, so a second run can start from what the
 /// first left.
 /// </summary>
-internal sealed class ContentRun
+internal sealed class ContentRun : WorldHarness
 {
     public ContentRun(string dataDir, string start = "Menu")
+        : base(Options(dataDir))
     {
-        var log = new GameLog();
-        log.AddSink(Lines.Add);
-        Prefs = new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName), log);
-        World = new World(new WorldOptions
-        {
-            Log = log,
-            Prefs = Prefs,
-            Scenes = new SceneFileSource(ContentRoot, log, typeof(CargarEscena).Assembly),
-            ContentPath = ContentRoot,
-            DataPath = dataDir,
-        });
         World.Service<WebBrowserService>().Browser = Browser;
-        World.SceneLoaded += Loaded.Add;
         Assert.True(World.LoadSceneNow(start), World.LastContentError?.Message);
         Step();
     }
 
     /// <summary>The content folder of the source checkout.</summary>
-    public static string ContentRoot { get; } = FindContent();
+    public static string ContentRoot => Checkout.Content;
 
-    public World World { get; }
-
-    public PreferenceStore Prefs { get; }
-
-    public List<string> Lines { get; } = [];
-
-    public List<string> Loaded { get; } = [];
+    public PreferenceStore Prefs => World.Prefs;
 
     public RecordingBrowser Browser { get; } = new();
 
-    public IEnumerable<string> Errors => Lines.Where(l => l.StartsWith("error: ", StringComparison.Ordinal) || l.StartsWith("warning: ", StringComparison.Ordinal));
+    /// <summary>Menu runs count warnings as faults too.</summary>
+    public new IEnumerable<string> Errors => Problems;
 
-    public void Step(int frames = 1)
+    /// <summary>Whole frames covering <paramref name="seconds"/>, and one more.</summary>
+    public new void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds * 60f) + 1);
+
+    private static WorldOptions Options(string dataDir)
     {
-        for (var i = 0; i < frames; i++)
-            World.Step(1f / 60f);
+        var log = new GameLog();
+        return new WorldOptions
+        {
+            Log = log,
+            Prefs = new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName), log),
+            Scenes = new SceneFileSource(ContentRoot, log, typeof(CargarEscena).Assembly),
+            ContentPath = ContentRoot,
+            DataPath = dataDir,
+        };
     }
-
-    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds * 60f) + 1);
 
     /// <summary>Whether the object at this path is shown (active with all its parents).</summary>
     public bool Shown(string path) => (World.FindByPath(path) ?? throw new InvalidOperationException($"no object {path}")).ActiveInHierarchy;
@@ -89,15 +82,6 @@ internal sealed class ContentRun
         World.Service<UISystem>().DrawOrder().OfType<Text>().Where(t => t.IsShown && t.color.a > 0.9f)
             .OrderBy(t => t.ScreenRect.Y).Select(t => t.text).ToList();
 
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Morrowquill.slnx")))
-                return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("no source checkout above " + AppContext.BaseDirectory);
-    }
 
     internal sealed class RecordingBrowser : IWebBrowser
     {

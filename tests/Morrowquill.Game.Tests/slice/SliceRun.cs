@@ -8,6 +8,7 @@ using Morrowquill.Host.Scene;
 using Morrowquill.Host.SceneFiles;
 using Morrowquill.Host.Story;
 using Morrowquill.Host.UI;
+using Morrowquill.TestSupport;
 
 namespace Morrowquill.Game.Tests.Slice;
 
@@ -16,42 +17,36 @@ namespace Morrowquill.Game.Tests.Slice;
 /// plays it: taps on what the camera shows, taps on interface buttons, taps that move the
 /// dialogue on, and the choices of a menu.
 /// </summary>
-internal sealed class SliceRun
+internal sealed class SliceRun : WorldHarness
 {
-    public const float Dt = 1f / 60f;
-
     public SliceRun(string dataDir, string start, Action<PreferenceStore>? prefs = null)
+        : base(Options(dataDir, prefs))
     {
-        StaticState.Reset();
-        var log = new GameLog();
-        log.AddSink(Lines.Add);
-        Prefs = new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName), log);
-        prefs?.Invoke(Prefs);
-        World = new World(new WorldOptions
-        {
-            Log = log,
-            Prefs = Prefs,
-            Scenes = new SceneFileSource(ContentRoot, log, typeof(Inventory).Assembly),
-            ContentPath = ContentRoot,
-            DataPath = dataDir,
-        });
-        World.SceneLoaded += Loaded.Add;
         Assert.True(World.LoadSceneNow(start), World.LastContentError?.Message);
         Step();
     }
 
     /// <summary>The content folder of the source checkout.</summary>
-    public static string ContentRoot { get; } = FindContent();
+    public static string ContentRoot => Checkout.Content;
 
-    public World World { get; }
+    public PreferenceStore Prefs => World.Prefs;
 
-    public PreferenceStore Prefs { get; }
-
-    public List<string> Lines { get; } = [];
-
-    public List<string> Loaded { get; } = [];
-
-    public IEnumerable<string> Problems => Lines.Where(l => l.StartsWith("error: ", StringComparison.Ordinal) || l.StartsWith("warning: ", StringComparison.Ordinal));
+    /// <summary>The game's scene files and a preference store in <paramref name="dataDir"/>, set up by <paramref name="prefs"/>.</summary>
+    private static WorldOptions Options(string dataDir, Action<PreferenceStore>? prefs)
+    {
+        StaticState.Reset();
+        var log = new GameLog();
+        var store = new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName), log);
+        prefs?.Invoke(store);
+        return new WorldOptions
+        {
+            Log = log,
+            Prefs = store,
+            Scenes = new SceneFileSource(ContentRoot, log, typeof(Inventory).Assembly),
+            ContentPath = ContentRoot,
+            DataPath = dataDir,
+        };
+    }
 
     public StoryService Story => World.Service<StoryService>();
 
@@ -61,13 +56,8 @@ internal sealed class SliceRun
 
     public GameObject John => World.FindWithTag("Player");
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-            World.Step(Dt);
-    }
-
-    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Dt) + 1);
+    /// <summary>Whole frames covering <paramref name="seconds"/>, and one more.</summary>
+    public new void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Dt) + 1);
 
     public bool Shown(string path) => (World.FindByPath(path) ?? throw new InvalidOperationException($"no object {path}")).ActiveInHierarchy;
 
@@ -160,13 +150,4 @@ internal sealed class SliceRun
         Tap($"InventarioNew/Panel/{slot}");
     }
 
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Morrowquill.slnx")))
-                return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("no source checkout above " + AppContext.BaseDirectory);
-    }
 }

@@ -5,6 +5,7 @@ using Morrowquill.Host.Prefs;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.Story;
 using Morrowquill.Host.UI;
+using Morrowquill.TestSupport;
 
 namespace Morrowquill.Game.Tests.State;
 
@@ -31,10 +32,8 @@ public sealed class StaticState
 /// A headless world with its own data and content folders under the temporary folder, a log
 /// collected for assertions, scenes built by code, and a fixed frame time.
 /// </summary>
-public sealed class GameWorld : IDisposable
+public sealed class GameWorld : WorldHarness, IDisposable
 {
-    public const float Dt = 1f / 60f;
-
     /// <summary>The icon folder of the test inventory, and the items that have an icon there.</summary>
     public const string IconFolder = "Iconos";
 
@@ -43,22 +42,26 @@ public sealed class GameWorld : IDisposable
     private readonly string _root;
 
     public GameWorld(string? dataPath = null, int seed = 1)
+        : this(NewRoot(), dataPath, seed)
     {
-        _root = Path.Combine(Path.GetTempPath(), "mq-state-" + Guid.NewGuid().ToString("N"));
-        var content = Path.Combine(_root, "content");
-        var icons = Path.Combine(content, "pictures", IconFolder);
-        Directory.CreateDirectory(icons);
-        foreach (var item in ItemsWithIcons)
-            File.WriteAllBytes(Path.Combine(icons, item + ".png"), []);
-        DataDir = dataPath ?? Path.Combine(_root, "data");
-        if (dataPath is null)
-            Directory.CreateDirectory(DataDir);
-        Scenes = new CodeSceneSource();
-        World = new World(new WorldOptions { Scenes = Scenes, DataPath = DataDir, ContentPath = content, Prefs = new PreferenceStore(), Log = new GameLog(), Seed = seed });
-        World.Log.AddSink(Lines.Add);
     }
 
-    public World World { get; }
+    private GameWorld(string root, string? dataPath, int seed)
+        : base(new WorldOptions
+        {
+            Scenes = new CodeSceneSource(),
+            DataPath = dataPath ?? Path.Combine(root, "data"),
+            ContentPath = Path.Combine(root, "content"),
+            Prefs = new PreferenceStore(),
+            Seed = seed,
+        })
+    {
+        _root = root;
+        DataDir = World.DataPath;
+        Scenes = (CodeSceneSource)World.Scenes!;
+        if (dataPath is null)
+            Directory.CreateDirectory(DataDir);
+    }
 
     /// <summary>The content folder, with pictures/Iconos/ and whatever a test writes there.</summary>
     public string ContentDir => World.ContentPath;
@@ -84,10 +87,6 @@ public sealed class GameWorld : IDisposable
 
     public string SavePath => DataDir + "/playerInfo.dat";
 
-    public List<string> Lines { get; } = [];
-
-    public IEnumerable<string> Errors => Lines.Where(l => l.StartsWith(GameLog.ErrorPrefix, StringComparison.Ordinal));
-
     public GameWorld Scene(string name, Action<World> build)
     {
         Scenes.Add(name, build);
@@ -101,22 +100,7 @@ public sealed class GameWorld : IDisposable
         Step();
     }
 
-    public void Step(int frames = 1, float dt = Dt)
-    {
-        for (var i = 0; i < frames; i++)
-            World.Step(dt);
-    }
-
-    /// <summary>Runs a public operation as content does ("PATH Component.Method"); a failure becomes an error line.</summary>
-    public bool Call(string operation) => Operation.Parse(operation).TryInvoke(World, "call");
-
-    /// <summary>The log lines since the last call.</summary>
-    public List<string> Take()
-    {
-        var copy = Lines.ToList();
-        Lines.Clear();
-        return copy;
-    }
+    protected override string Caller => "call";
 
     public SaveGameData ReadSave()
     {
@@ -142,6 +126,16 @@ public sealed class GameWorld : IDisposable
         catch (IOException)
         {
         }
+    }
+
+    private static string NewRoot()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "mq-state-" + Guid.NewGuid().ToString("N"));
+        var icons = Path.Combine(root, "content", "pictures", IconFolder);
+        Directory.CreateDirectory(icons);
+        foreach (var item in ItemsWithIcons)
+            File.WriteAllBytes(Path.Combine(icons, item + ".png"), []);
+        return root;
     }
 }
 

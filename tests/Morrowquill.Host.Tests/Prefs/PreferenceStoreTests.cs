@@ -80,4 +80,52 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, new PreferenceStore(PathOf, log).GetInt("kept"));
         Assert.Single(Directory.GetFiles(_dir));
     }
+
+    public static TheoryData<string> HugeFiles() => OperatingSystem.IsWindows() ? ["larger than the limit"] : ["larger than the limit", "a link to an endless device"];
+
+    [Theory]
+    [MemberData(nameof(HugeFiles))]
+    public void A_huge_store_file_is_read_only_up_to_the_limit_then_kept_aside_and_the_store_starts_empty(string kind)
+    {
+        if (kind == "a link to an endless device")
+        {
+            File.CreateSymbolicLink(PathOf, "/dev/zero");
+        }
+        else
+        {
+            using var file = File.Create(PathOf);
+            file.SetLength(PreferenceStore.MaxFileBytes + 1L);
+        }
+        var lines = new List<string>();
+        var log = new GameLog();
+        log.AddSink(lines.Add);
+
+        var store = new PreferenceStore(PathOf, log);
+
+        Assert.Equal(0, store.Count);
+        Assert.Contains("larger than 16 MiB", Assert.Single(lines), StringComparison.Ordinal);
+        Assert.False(File.Exists(PathOf));
+        Assert.True(File.Exists(PathOf + ".bad-1") || new FileInfo(PathOf + ".bad-1").LinkTarget == "/dev/zero");
+        store.SetInt("a", 1);
+        store.Save();
+        Assert.Equal(1, new PreferenceStore(PathOf, log).GetInt("a"));
+    }
+
+    [Fact]
+    public void A_link_planted_at_the_old_temporary_name_is_never_written_through()
+    {
+        var victim = Path.Combine(_dir, "victim.txt");
+        File.WriteAllText(victim, "precious");
+        var planted = $"{PathOf}.tmp-{Environment.ProcessId}";
+        File.CreateSymbolicLink(planted, victim);
+        var store = new PreferenceStore(PathOf, new GameLog());
+        store.SetInt("a", 1);
+
+        store.Save();
+
+        Assert.Equal("precious", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(PathOf).LinkTarget);
+        Assert.Equal("a\tint\t1\n", File.ReadAllText(PathOf));
+        Assert.Equal(victim, new FileInfo(planted).LinkTarget);
+    }
 }

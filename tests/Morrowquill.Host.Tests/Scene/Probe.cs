@@ -1,5 +1,6 @@
 using Morrowquill.Host.Physics;
 using Morrowquill.Host.Scene;
+using Morrowquill.TestSupport;
 
 namespace Morrowquill.Host.Tests.Scene;
 
@@ -38,29 +39,4 @@ public class Probe : Behaviour
 }
 
 /// <summary>A world whose log is collected for assertions.</summary>
-public sealed class TestWorld
-{
-    public TestWorld(ISceneSource? scenes = null)
-    {
-        World = new World(new WorldOptions { Scenes = scenes });
-        World.Log.AddSink(Lines.Add);
-    }
-
-    public World World { get; }
-
-    public List<string> Lines { get; } = [];
-
-    public void Step(int frames = 1, float dt = 1f / 60f)
-    {
-        for (var i = 0; i < frames; i++)
-            World.Step(dt);
-    }
-
-    /// <summary>The log lines since the last call.</summary>
-    public List<string> Take()
-    {
-        var copy = Lines.ToList();
-        Lines.Clear();
-        return copy;
-    }
-}
+public sealed class TestWorld(ISceneSource? scenes = null) : WorldHarness(new WorldOptions { Scenes = scenes });

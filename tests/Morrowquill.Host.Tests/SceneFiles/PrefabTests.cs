@@ -41,6 +41,9 @@ public sealed class PrefabTests : IDisposable
         Assert.Equal(("to Lantern", 3f), (E("Cellar").label, E("Cellar").speed));
         Assert.Equal("locked by Lantern", E("Cellar/Leaf").label);
         Assert.NotNull(_world.FindByPath("Cellar")!.GetComponent<Checked>());
+        // The base's parameters reach through the variant: given, or the base's default.
+        Assert.Equal(new Vector3(4, 4, 4), _world.FindByPath("Shed")!.GetComponent<BoxCollider>().size);
+        Assert.Equal(new Vector3(1, 2, 0.2f), _world.FindByPath("Cellar")!.GetComponent<BoxCollider>().size);
 
         // A group adds its objects at the top; the door inside it gets the group's parameter.
         Assert.Same(_world.FindByPath("Story")!.GetComponent<Morrowquill.Host.Story.Flowchart>(), E("Floor").story);

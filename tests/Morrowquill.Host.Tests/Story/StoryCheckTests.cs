@@ -170,11 +170,7 @@ public class StoryDocumentationTests
     [Fact]
     public void The_worked_example_of_the_guide_reads_and_plays_as_it_says()
     {
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Morrowquill.slnx")))
-            folder = folder.Parent;
-        Assert.NotNull(folder);
-        var doc = File.ReadAllText(Path.Combine(folder.FullName, "docs", "story-format.md"));
+        var doc = File.ReadAllText(Checkout.PathOf("docs", "story-format.md"));
         string Block(string after)
         {
             var start = doc.IndexOf("```yaml", doc.IndexOf(after + ":\n", StringComparison.Ordinal), StringComparison.Ordinal) + 7;

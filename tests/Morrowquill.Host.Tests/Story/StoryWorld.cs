@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.Story;
+using Morrowquill.TestSupport;
 
 namespace Morrowquill.Host.Tests.Story;
 
@@ -8,25 +9,28 @@ namespace Morrowquill.Host.Tests.Story;
 /// A world with its own content folder (story files and sounds written by the test) and its
 /// log collected; removed again when the test ends.
 /// </summary>
-public sealed class StoryWorld : IDisposable
+public sealed class StoryWorld : WorldHarness, IDisposable
 {
     public StoryWorld(ISceneSource? scenes = null)
+        : this(NewContentFolder(), scenes)
     {
-        ContentPath = Path.Combine(Path.GetTempPath(), "mq-story-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(ContentPath, "story"));
-        Directory.CreateDirectory(Path.Combine(ContentPath, "sounds"));
-        Directory.CreateDirectory(Path.Combine(ContentPath, "scenes"));
-        World = new World(new WorldOptions { ContentPath = ContentPath, Scenes = scenes });
-        World.Log.AddSink(Lines.Add);
     }
+
+    private StoryWorld(string content, ISceneSource? scenes)
+        : base(new WorldOptions { ContentPath = content, Scenes = scenes }) => ContentPath = content;
 
     public string ContentPath { get; }
 
-    public World World { get; }
-
     public StoryService Story => World.Service<StoryService>();
 
-    public List<string> Lines { get; } = [];
+    private static string NewContentFolder()
+    {
+        var content = Path.Combine(Path.GetTempPath(), "mq-story-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(content, "story"));
+        Directory.CreateDirectory(Path.Combine(content, "sounds"));
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        return content;
+    }
 
     /// <summary>Writes content/story/NAME.yaml; returns its path as errors name it.</summary>
     public string WriteStory(string name, string yaml)
@@ -74,19 +78,8 @@ public sealed class StoryWorld : IDisposable
         return (Flowchart)obj.AddComponent(new Flowchart { script = script });
     }
 
-    public void Step(int frames = 1, float dt = 0.125f)
-    {
-        for (var i = 0; i < frames; i++)
-            World.Step(dt);
-    }
-
-    /// <summary>The log lines since the last call.</summary>
-    public List<string> Take()
-    {
-        var copy = Lines.ToList();
-        Lines.Clear();
-        return copy;
-    }
+    /// <summary>Story tests step an eighth of a second a frame unless they say otherwise.</summary>
+    public new void Step(int frames = 1, float dt = 0.125f) => base.Step(frames, dt);
 
     /// <summary>A full tap at a screen point: press on this frame, release on the next.</summary>
     public void Tap(Vector2 at)
