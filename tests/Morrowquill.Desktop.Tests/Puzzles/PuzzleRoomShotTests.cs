@@ -1,0 +1,113 @@
+using System.Numerics;
+using Morrowquill.Desktop.Tests.Window;
+using Morrowquill.Desktop.Window;
+using Morrowquill.Game.Interaction;
+using Morrowquill.Host.Logging;
+using Morrowquill.Host.Physics;
+using Morrowquill.Host.Prefs;
+using Morrowquill.Host.Rendering;
+using Morrowquill.Host.Scene;
+using Morrowquill.Host.SceneFiles;
+using Morrowquill.Host.UI;
+
+namespace Morrowquill.Desktop.Tests.Puzzles;
+
+/// <summary>
+/// Every puzzle room of content/ played in a real window (under Xvfb when there is no display)
+/// with clicks injected where the objects show, and its last frame kept in window-shots/ to be
+/// looked at: the dialogue is clicked away, the puzzle is played, and the room is drawn with
+/// many colours and no error.
+/// </summary>
+[Collection(WindowTests.Name)]
+public sealed class PuzzleRoomShotTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("mq-puzzle-shots-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+
+    private static string ContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Morrowquill.slnx")))
+                return Path.Combine(dir.FullName, "content");
+        }
+        throw new DirectoryNotFoundException("no source checkout above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>
+    /// The clicks of each room: "FRAME PATH" clicks the object at that path where it shows,
+    /// "FRAME @X,Y" a point of the virtual screen (the dialogue box is at the bottom).
+    /// </summary>
+    [Theory]
+    [InlineData("PZ_Tiles", 300, "90 @640,600")]
+    [InlineData("PZ_Crypt", 200, "90 @640,600|100 C2_T00_M0_ARunaC|110 C2_T00_M0_ARunaA|120 C2_T00_M0_ARunaS|130 C2_T00_M0_ARunaO")]
+    [InlineData("PZ_Altar", 200, "90 @640,600|100 Esqueleto|110 Tubo|120 Gema|130 Ojo")]
+    [InlineData("PZ_Keypad", 120, "60 @640,600|70 Teclado/4Boton|80 Teclado/7Boton")]
+    [InlineData("PZ_Drawing", 140, "60 @640,600|70 BotonFoto|90 BotonVer")]
+    [InlineData("PZ_Shooting", 120, "60 @640,600|70 Lata1|80 Botella2|90 Lata8")]
+    public void The_room_plays_in_the_window(string room, int frames, string clicks)
+    {
+        Display.Get();
+        var lines = new List<string>();
+        var log = new GameLog();
+        log.AddSink(lines.Add);
+        var dataDir = Path.Combine(_data, room);
+        Directory.CreateDirectory(dataDir);
+        var content = ContentRoot();
+        var world = new World(new WorldOptions
+        {
+            Log = log,
+            Prefs = new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName), log),
+            Scenes = new SceneFileSource(content, log, typeof(Inventory).Assembly),
+            ContentPath = content,
+            DataPath = dataDir,
+        });
+        world.Prefs.SetString("Idioma", "EN");
+        Assert.True(world.LoadSceneNow(room), world.LastContentError?.Message);
+        var plan = clicks.Split('|').Select(c => c.Split(' ', 2)).ToDictionary(c => int.Parse(c[0], System.Globalization.CultureInfo.InvariantCulture), c => c[1]);
+        var shot = GameWindowTests.ShotPath("puzzle-" + room);
+        var code = GameWindow.Run(world, new WindowRunSettings
+        {
+            Frames = frames,
+            FixedDeltaTime = 1f / 60f,
+            ScreenshotAtEnd = shot,
+            AfterFrame = f =>
+            {
+                if (plan.TryGetValue(f.Index, out var target))
+                {
+                    f.InjectPointer(f.Letterbox.ToWindow(PixelOf(world, target)));
+                    f.InjectButton(true);
+                }
+                if (plan.ContainsKey(f.Index - 2))
+                    f.InjectButton(false);
+            },
+        });
+        Assert.Equal(0, code);
+        Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal) || l.StartsWith("warning: ", StringComparison.Ordinal));
+        var picture = PngCodec.Decode(File.ReadAllBytes(shot));
+        var colours = new HashSet<Color>();
+        for (var y = 0; y < picture.Height; y += 7)
+        {
+            for (var x = 0; x < picture.Width; x += 7)
+            {
+                var c = picture.GetPixel(x, y);
+                colours.Add(new Color(MathF.Round(c.r * 16), MathF.Round(c.g * 16), MathF.Round(c.b * 16)));
+            }
+        }
+        Assert.True(colours.Count > 60, $"{room} shows only {colours.Count} colours");
+    }
+
+    private static Vector2 PixelOf(World world, string target)
+    {
+        if (target.StartsWith('@'))
+        {
+            var xy = target[1..].Split(',');
+            return new Vector2(float.Parse(xy[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(xy[1], System.Globalization.CultureInfo.InvariantCulture));
+        }
+        var obj = world.FindByPath(target) ?? throw new InvalidOperationException($"no object {target}");
+        if (obj.FindComponent<UIElement>() is { } element)
+            return UISystem.CenterOf(element);
+        return world.Physics.ScreenPointOf(obj.GetComponent<Collider>()) ?? throw new InvalidOperationException($"{target} is off the screen");
+    }
+}
