@@ -33,6 +33,12 @@ internal sealed class Runner
 
     private const string Name = "morrowquill";
 
+    /// <summary>The log of a window run, in the data folder, when no --log is given.</summary>
+    public const string WindowLogFileName = "morrowquill.log";
+
+    /// <summary>The --log value that writes the log to standard output.</summary>
+    public const string LogToStandardOutput = "-";
+
     /// <summary>The assembly of the game's behaviours, whose types scene files name.</summary>
     private static readonly Assembly GameAssembly = typeof(SaveLoadController).Assembly;
 
@@ -135,15 +141,22 @@ internal sealed class Runner
                 $"the data folder \"{dataDir}\" cannot be made: {ex.Message}");
         }
 
+        // A window run keeps the terminal for what the player must see: its log goes to the data
+        // folder (standard output only with --log -), and its error lines also to standard error.
+        var logFile = options.LogFile ?? (options.Mode == RunMode.Window ? Path.Combine(dataDir, WindowLogFileName) : LogToStandardOutput);
         LogWriter logWriter;
         try
         {
-            logWriter = LogWriter.Open(options.LogFile, stdout);
+            logWriter = LogWriter.Open(logFile == LogToStandardOutput ? null : logFile, stdout);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return Fail(stderr, ExitBadArguments, $"--log: cannot write \"{options.LogFile}\": {ex.Message}");
+            return options.LogFile is null
+                ? Fail(stderr, ExitFailure, $"the log \"{logFile}\" cannot be written: {ex.Message}")
+                : Fail(stderr, ExitBadArguments, $"--log: cannot write \"{options.LogFile}\": {ex.Message}");
         }
+        if (options.Mode == RunMode.Window && logFile != LogToStandardOutput)
+            logWriter.EchoErrorsTo(stderr);
 
         using (logWriter)
         {
@@ -350,8 +363,18 @@ internal sealed class Runner
             return new LogWriter(new StreamWriter(stream, new UTF8Encoding(false)), owned: true);
         }
 
+        private TextWriter? _errors;
+
+        /// <summary>Also writes the <c>error: </c> lines to <paramref name="errors"/>.</summary>
+        public void EchoErrorsTo(TextWriter errors) => _errors = errors;
+
         public void WriteLine(string line)
         {
+            if (_errors is not null && line.StartsWith("error: ", StringComparison.Ordinal))
+            {
+                _errors.WriteLine(line);
+                _errors.Flush();
+            }
             _writer.Write(line);
             _writer.Write('\n');
             _writer.Flush();

@@ -117,7 +117,7 @@ internal sealed class RunnerCommandLine
 
     public Option<string?> Log { get; } = new("--log")
     {
-        Description = "Writes every log line to FILE (default: standard output).",
+        Description = "Writes every log line to FILE; - for standard output (default: standard output, and for a window run the data folder's morrowquill.log).",
         HelpName = "FILE",
         CustomParser = r => NotEmpty(r, "--log"),
     };

@@ -96,14 +96,17 @@ public static class GameWindow
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(settings);
-        if (DisplayCheck.Problem() is { } problem)
+        using (var display = DisplayCheck.Hold(out var problem))
         {
-            world.Log.Error($"window: cannot open a window: {problem}");
-            return 1;
+            if (display is null)
+            {
+                world.Log.Error($"window: cannot open a window: {problem}");
+                return 1;
+            }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(Math.Max(64, settings.Width), Math.Max(64, settings.Height), settings.Title);
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Math.Max(64, settings.Width), Math.Max(64, settings.Height), settings.Title);
         if (!Raylib.IsWindowReady())
         {
             world.Log.Error("window: cannot open a window (is there a display?)");
@@ -169,6 +172,7 @@ public static class GameWindow
                 // F1 from the keyboard or from an input script shows or hides the debugging overlay.
                 if (_world.Input.GetKeyDown(Morrowquill.Host.Input.KeyCode.F1))
                     _world.Service<Morrowquill.Host.Diagnostics.DebugOverlay>().Toggle();
+                FullScreenSetting.Follow(_world);
                 _audio.Sync(_world.Service<AudioSystem>(), _world.Time.UnscaledDeltaTime);
                 DrawFrame(box, _capture.TakePending());
                 _frame.Index = index;

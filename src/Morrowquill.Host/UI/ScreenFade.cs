@@ -8,6 +8,13 @@ namespace Morrowquill.Host.UI;
 /// everything but the pointer. <see cref="Alpha"/> runs from 0 (clear) to 1 (covered) with
 /// game time, advanced after the frame's late hooks.
 /// </summary>
+/// <remarks>
+/// A scene that loads while the screen is covered (the last one faded out on its way out)
+/// uncovers it itself over <see cref="UncoverSeconds"/> unless something fades in its first
+/// frame: the locations' stories fade in as they start, and a scene with no fade of its own
+/// (the main menu after the end card) would otherwise stay black. A scene meant to start
+/// covered says so with a fade out of 0 seconds.
+/// </remarks>
 public sealed class ScreenFade : IWorldService
 {
     private World? _world;
@@ -15,11 +22,21 @@ public sealed class ScreenFade : IWorldService
     private float _to;
     private float _duration;
     private float _elapsed;
+    private bool _sceneJustLoaded;
+    private bool _fadedSinceLoad;
+
+    /// <summary>How long a scene that loads under a covered screen takes to uncover it when it does not fade itself.</summary>
+    public const float UncoverSeconds = 0.5f;
 
     public void Attach(World world)
     {
         _world = world;
         world.AddFrameStep(FrameStep.ScreenFade, Advance);
+        world.SceneLoaded += _ =>
+        {
+            _sceneJustLoaded = true;
+            _fadedSinceLoad = false;
+        };
     }
 
     /// <summary>How much of the screen is covered, 0 to 1.</summary>
@@ -39,12 +56,14 @@ public sealed class ScreenFade : IWorldService
     /// <summary>Sets the cover at once and ends any fade.</summary>
     public void SetAlpha(float alpha)
     {
+        _fadedSinceLoad = true;
         Alpha = Math.Clamp(alpha, 0f, 1f);
         _duration = _elapsed = 0f;
     }
 
     private void Start(float target, float seconds)
     {
+        _fadedSinceLoad = true;
         if (!float.IsFinite(seconds) || seconds <= 0f)
         {
             SetAlpha(target);
@@ -59,6 +78,12 @@ public sealed class ScreenFade : IWorldService
 
     private void Advance()
     {
+        if (_sceneJustLoaded)
+        {
+            _sceneJustLoaded = false;
+            if (!_fadedSinceLoad && !IsFading && Alpha > 0f)
+                Start(0f, UncoverSeconds);
+        }
         if (!IsFading)
             return;
         _elapsed = MathF.Min(_duration, _elapsed + _world!.Time.DeltaTime);

@@ -158,6 +158,23 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_window_run_logs_to_the_data_folder_and_shows_only_its_errors_on_the_terminal()
+    {
+        Assert.Equal(0, _h.Run("--window", "--scene", "Throws", "--frames", "2"));
+
+        Assert.Equal("", _h.Stdout);
+        var log = File.ReadAllLines(Path.Combine(_h.DataDir, "morrowquill.log"));
+        Assert.Contains("A Update", log);
+        var errors = log.Where(l => l.StartsWith("error: ", StringComparison.Ordinal)).ToArray();
+        Assert.NotEmpty(errors);
+        Assert.Equal(errors, _h.Stderr.ReplaceLineEndings("\n").TrimEnd('\n').Split('\n'));
+
+        // Asked for, the whole log goes to the terminal as before.
+        Assert.Equal(0, _h.Run("--window", "--scene", "Throws", "--frames", "2", "--log", "-"));
+        Assert.Contains("A Update", _h.Stdout.ReplaceLineEndings("\n").Split('\n'));
+    }
+
+    [Fact]
     public void A_window_that_cannot_open_ends_the_run_with_exit_code_1()
     {
         _h.Window.Exit = 1;
@@ -236,7 +253,7 @@ public sealed class RunnerTests : IDisposable
 
         Assert.Equal(
             $"{script}:2: \"x\" is not a frame number (a whole number from 0)\n" +
-            $"{script}:3: unknown command \"jump\" (one of move, down, up, tap, tap-object, call, set-bool, broadcast, continue, choose, key, quit)\n" +
+            $"{script}:3: unknown command \"jump\" (one of move, down, up, tap, tap-object, call, set-bool, broadcast, continue, choose, key, quit, dump-scene)\n" +
             $"{script}:4: unknown key \"Esc\" (for example Escape, Return, Space, Left, F1, A, Alpha1)\n",
             _h.Stderr.ReplaceLineEndings("\n"));
         Assert.False(File.Exists(_h.LogFile));

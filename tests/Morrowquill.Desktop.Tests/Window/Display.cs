@@ -47,14 +47,30 @@ public sealed partial class Display : IDisposable
         var current = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(current))
             return new Display(current, null);
+        var display = StartServer(resetWhenIdle: false);
+        // The native window library reads the C environment, which .NET does not update.
+        Set(display.Name);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => display.Dispose();
+        return display;
+    }
+
+    /// <summary>
+    /// A private Xvfb server of its own, for tests that start programs on it; the caller
+    /// disposes it. <paramref name="resetWhenIdle"/> keeps the X server's habit (and
+    /// xvfb-run's) of resetting whenever its last client leaves.
+    /// </summary>
+    public static Display StartServer(bool resetWhenIdle)
+    {
         var xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb is not installed");
         for (var n = 91; n < 140; n++)
         {
             if (InUse(n))
                 continue;
             var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1600x1000x24", "-nolisten", "tcp", "-noreset" })
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1600x1000x24", "-nolisten", "tcp" })
                 info.ArgumentList.Add(a);
+            if (!resetWhenIdle)
+                info.ArgumentList.Add("-noreset");
             var server = Process.Start(info)!;
             server.ErrorDataReceived += (_, _) => { };
             server.BeginErrorReadLine();
@@ -70,12 +86,7 @@ public sealed partial class Display : IDisposable
                 server.Dispose();
                 continue;
             }
-            var name = $":{n}";
-            // The native window library reads the C environment, which .NET does not update.
-            Set(name);
-            var display = new Display(name, server);
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => display.Dispose();
-            return display;
+            return new Display($":{n}", server);
         }
         throw new InvalidOperationException("no free display number for Xvfb");
     }
@@ -131,6 +142,9 @@ public sealed partial class Display : IDisposable
         }
     }
 
+    /// <summary>Whether an Xvfb server can be started.</summary>
+    public static bool HasXvfb => FindXvfb() is not null;
+
     private static string? FindXvfb() =>
         new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
 
@@ -155,6 +169,16 @@ public sealed class DisplayFactAttribute : FactAttribute
     {
         if (Display.Unavailable is { } reason)
             Skip = reason;
+    }
+}
+
+/// <summary>A test that starts an Xvfb server of its own: skipped, with the reason, when Xvfb is not installed.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!Display.HasXvfb)
+            Skip = "Xvfb is not installed: install xvfb to run this test";
     }
 }
 

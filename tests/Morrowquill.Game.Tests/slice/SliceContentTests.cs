@@ -52,6 +52,9 @@ public sealed class SliceContentTests : IDisposable
     public void The_scene_loads_cleanly_in_each_language_and_shows_only_that_language(string scene, string lang)
     {
         var run = NewGameIn(scene, lang);
+        // Already on the first frame drawn: no title of another language shows while the scene fades in.
+        foreach (var other in Languages)
+            Assert.Equal(other == lang, run.Shown("Text" + other));
         run.StepSeconds(2.5f);
 
         Assert.Empty(run.Problems);

@@ -151,6 +151,9 @@ public sealed class SliceStoryTests : IDisposable
         run.StepSeconds(1.5f);
         Assert.Equal("Menu", run.World.ActiveSceneName);
         Assert.Null(run.World.TryFind("InventarioNew"));
+        // The end card faded the screen out; the menu, which has no fade of its own, shows anyway.
+        run.StepSeconds(ScreenFade.UncoverSeconds);
+        Assert.Equal(0f, run.World.Service<ScreenFade>().Alpha);
         Assert.Empty(run.Problems);
     }
 
