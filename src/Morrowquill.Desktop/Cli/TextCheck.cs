@@ -81,8 +81,18 @@ internal static partial class TextCheck
         foreach (var path in Directory.EnumerateFiles(folder, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var file = $"{display}/story/{Path.GetRelativePath(folder, path).Replace('\\', '/')}";
+            string text;
+            try
+            {
+                text = Morrowquill.Host.SceneFiles.ContentLimits.ReadText(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                found.Add(ContentDiagnostic.Error(file, 1, 0, StoryCodes.Source, $"cannot be read: {ex.Message}"));
+                continue;
+            }
             // The scene check reports the same mistakes for the stories its scenes run; the runner keeps one of each.
-            ReadStory(File.ReadAllText(path), file, 0, tables, used, inline, found);
+            ReadStory(text, file, 0, tables, used, inline, found);
         }
     }
 
@@ -118,9 +128,9 @@ internal static partial class TextCheck
             var stream = new YamlStream();
             try
             {
-                stream.Load(new StringReader(File.ReadAllText(path)));
+                stream.Load(new Morrowquill.Host.SceneFiles.ContentParser(new StringReader(Morrowquill.Host.SceneFiles.ContentLimits.ReadText(path))));
             }
-            catch (YamlException)
+            catch (Exception ex) when (ex is YamlException or IOException or UnauthorizedAccessException)
             {
                 continue; // The scene check reports a file that is not YAML.
             }
