@@ -103,6 +103,8 @@ public sealed partial class LoaderFuzzTests : IDisposable
             Scenes = new SceneFileSource(content, log, typeof(Inventory).Assembly) { Languages = Morrowquill.Game.Flow.GameLanguages.Set },
             Languages = Morrowquill.Game.Flow.GameLanguages.Set,
             ContentPath = content,
+            // The game's languages, as the runner gives them: scenes name lines of the string tables.
+            Languages = Morrowquill.Game.Flow.GameLanguages.Set,
         });
         var loaded = world.LoadSceneNow(scene);
         if (!loaded)
