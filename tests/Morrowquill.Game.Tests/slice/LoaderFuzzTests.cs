@@ -101,10 +101,9 @@ public sealed partial class LoaderFuzzTests : IDisposable
         {
             Log = log,
             Scenes = new SceneFileSource(content, log, typeof(Inventory).Assembly) { Languages = Morrowquill.Game.Flow.GameLanguages.Set },
-            Languages = Morrowquill.Game.Flow.GameLanguages.Set,
-            ContentPath = content,
             // The game's languages, as the runner gives them: scenes name lines of the string tables.
             Languages = Morrowquill.Game.Flow.GameLanguages.Set,
+            ContentPath = content,
         });
         var loaded = world.LoadSceneNow(scene);
         if (!loaded)
