@@ -97,8 +97,10 @@ public sealed partial class LoaderFuzzTests : IDisposable
         var world = new World(new WorldOptions
         {
             Log = log,
-            Scenes = new SceneFileSource(content, log, typeof(Inventory).Assembly),
+            Scenes = new SceneFileSource(content, log, typeof(Inventory).Assembly) { Languages = Morrowquill.Game.Flow.GameLanguages.Set },
             ContentPath = content,
+            // The game's languages, as the runner hands them: the scenes' texts name lines of the tables.
+            Languages = Morrowquill.Game.Flow.GameLanguages.Set,
         });
         var loaded = world.LoadSceneNow(scene);
         if (!loaded)
