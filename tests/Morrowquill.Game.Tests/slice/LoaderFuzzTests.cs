@@ -97,9 +97,9 @@ public sealed partial class LoaderFuzzTests : IDisposable
         var world = new World(new WorldOptions
         {
             Log = log,
-            Scenes = new SceneFileSource(content, log, typeof(Inventory).Assembly) { Languages = Morrowquill.Game.Flow.GameLanguages.Set },
+            Scenes = new SceneFileSource(content, log, typeof(Inventory).Assembly),
             ContentPath = content,
-            // The game's languages, as the runner hands them: the scenes' texts name lines of the tables.
+            // The game's languages, as the runner gives them: scenes name lines of the string tables.
             Languages = Morrowquill.Game.Flow.GameLanguages.Set,
         });
         var loaded = world.LoadSceneNow(scene);
