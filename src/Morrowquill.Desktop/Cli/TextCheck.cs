@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Morrowquill.Desktop.Window;
+using Morrowquill.Game.Flow;
 using Morrowquill.Host.Diagnostics;
 using Morrowquill.Host.Logging;
 using Morrowquill.Host.Story;
@@ -14,8 +15,8 @@ namespace Morrowquill.Desktop.Cli;
 /// language lacks (an error, at the line of that language's file where it belongs); every key
 /// that no story or scene names (a warning); and every character of a text that the game's font
 /// cannot draw (an error, at its line and column). Keys are found in the stories (their own and
-/// those written in scene files), in interface texts (<c>key:</c>) and in any scene or prefab
-/// value that names one as <c>$KEY</c>.
+/// those written in scene files), in any <c>key:</c> or <c>…Key:</c> of a scene or prefab file (a
+/// Text's own, or a prefab parameter handed to one) and in any value that names one as <c>$KEY</c>.
 /// </summary>
 internal static partial class TextCheck
 {
@@ -56,7 +57,7 @@ internal static partial class TextCheck
     public static List<ContentDiagnostic> Run(string contentRoot, (HashSet<int>? Coverage, string Name) font)
     {
         var display = StringTables.DisplayRootOf(contentRoot);
-        var tables = StringTables.Load(contentRoot, display);
+        var tables = StringTables.Load(contentRoot, GameLanguages.Set, display);
         var found = new List<ContentDiagnostic>(tables.Diagnostics);
         var used = new HashSet<string>(StringComparer.Ordinal);
         // Texts written in content rather than in a table, whose characters must be drawable too.
@@ -81,8 +82,18 @@ internal static partial class TextCheck
         foreach (var path in Directory.EnumerateFiles(folder, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var file = $"{display}/story/{Path.GetRelativePath(folder, path).Replace('\\', '/')}";
+            string text;
+            try
+            {
+                text = Morrowquill.Host.SceneFiles.ContentLimits.ReadText(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                found.Add(ContentDiagnostic.Error(file, 1, 0, StoryCodes.Source, $"cannot be read: {ex.Message}"));
+                continue;
+            }
             // The scene check reports the same mistakes for the stories its scenes run; the runner keeps one of each.
-            ReadStory(File.ReadAllText(path), file, 0, tables, used, inline, found);
+            ReadStory(text, file, 0, tables, used, inline, found);
         }
     }
 
@@ -90,7 +101,7 @@ internal static partial class TextCheck
     private static void ReadStory(string text, string file, int lineOffset, StringTables tables, HashSet<string> used,
         List<(string, int, string)> inline, List<ContentDiagnostic> found)
     {
-        var program = StoryParser.Parse(text, file, out var errors);
+        var program = StoryParser.Parse(text, file, GameLanguages.Set, out var errors);
         if (lineOffset == 0)
             found.AddRange(errors.Select(e => e.In(file)));
         if (program is null)
@@ -118,9 +129,9 @@ internal static partial class TextCheck
             var stream = new YamlStream();
             try
             {
-                stream.Load(new StringReader(File.ReadAllText(path)));
+                stream.Load(new Morrowquill.Host.SceneFiles.ContentParser(new StringReader(Morrowquill.Host.SceneFiles.ContentLimits.ReadText(path))));
             }
-            catch (YamlException)
+            catch (Exception ex) when (ex is YamlException or IOException or UnauthorizedAccessException)
             {
                 continue; // The scene check reports a file that is not YAML.
             }
@@ -161,6 +172,10 @@ internal static partial class TextCheck
                 {
                     if (k is YamlScalarNode { Value: "script" } && type == "Flowchart")
                         continue;
+                    // A "key:" (or "…Key:") anywhere names a line: a Text's own, or a prefab parameter handed to one.
+                    if (k is YamlScalarNode { Value: { } field } && (field == "key" || field.EndsWith("Key", StringComparison.Ordinal)) &&
+                        v is YamlScalarNode { Value: { } named } && TextKey.IsValid(named))
+                        used.Add(named);
                     Walk(v, file, tables, used, inline, found);
                 }
                 break;
@@ -177,7 +192,7 @@ internal static partial class TextCheck
     {
         var keys = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        var ordered = tables.Table(Languages.Default) is { } english ? new[] { english }.Concat(tables.Tables) : tables.Tables;
+        var ordered = tables.Table(GameLanguages.Set.Default) is { } english ? new[] { english }.Concat(tables.Tables) : tables.Tables;
         foreach (var table in ordered)
         {
             foreach (var (key, _, _) in table.Order)
@@ -192,7 +207,7 @@ internal static partial class TextCheck
     /// <summary>Where a key is given: English's line, else the first table's that has it.</summary>
     private static (StringTable Table, TableLine Line) Home(StringTables tables, string key)
     {
-        if (tables.Table(Languages.Default) is { } english && english.Lines.TryGetValue(key, out var line))
+        if (tables.Table(GameLanguages.Set.Default) is { } english && english.Lines.TryGetValue(key, out var line))
             return (english, line);
         var table = tables.Tables.First(t => t.Lines.ContainsKey(key));
         return (table, table.Lines[key]);
@@ -217,7 +232,7 @@ internal static partial class TextCheck
                     $"\"{key}\" has no {table.Language} text ({home.File}:{line.Line} gives \"{line.Text}\")"));
             }
         }
-        foreach (var code in Languages.Codes)
+        foreach (var code in GameLanguages.Set.Codes)
         {
             if (tables.Table(code) is null && tables.Tables.Any())
                 found.Add(ContentDiagnostic.Error($"{tables.Tables.First().File[..^(code.Length + StringTables.Extension.Length)]}{code}{StringTables.Extension}",

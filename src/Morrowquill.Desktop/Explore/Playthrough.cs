@@ -127,6 +127,7 @@ internal sealed class Playthrough : IDisposable
             Scenes = scenes,
             DataPath = _dataDir,
             ContentPath = setup.ContentRoot,
+            Languages = GameLanguages.Set,
         });
         // Nothing leaves the machine while exploring: no switch request, no browser.
         World.Service<WebRequests>().Offline = true;

@@ -1,3 +1,5 @@
+using Morrowquill.Host.Scene;
+
 namespace Morrowquill.Host.Story;
 
 /// <summary>
@@ -7,14 +9,14 @@ namespace Morrowquill.Host.Story;
 /// </summary>
 public sealed class StoryProgramCache
 {
-    private readonly Dictionary<(string Label, string Text), (StoryProgram? Program, IReadOnlyList<StoryDiagnostic> Errors)> _read = [];
+    private readonly Dictionary<(string Label, string Text, LanguageSet Languages), (StoryProgram? Program, IReadOnlyList<StoryDiagnostic> Errors)> _read = [];
 
-    internal StoryProgram? Parse(string text, string label, out IReadOnlyList<StoryDiagnostic> errors)
+    internal StoryProgram? Parse(string text, string label, LanguageSet languages, out IReadOnlyList<StoryDiagnostic> errors)
     {
-        if (!_read.TryGetValue((label, text), out var known))
+        if (!_read.TryGetValue((label, text, languages), out var known))
         {
-            var program = StoryParser.Parse(text, label, out var found);
-            _read[(label, text)] = known = (program, found);
+            var program = StoryParser.Parse(text, label, languages, out var found);
+            _read[(label, text, languages)] = known = (program, found);
         }
         errors = known.Errors;
         return known.Program;
