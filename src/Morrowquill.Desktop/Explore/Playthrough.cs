@@ -43,7 +43,7 @@ internal sealed record PlayerAction(ActionKind Kind, string Target, int Number =
 /// <summary>How an action ended.</summary>
 internal enum Settled
 {
-    /// <summary>Nothing left to wait for: no dialogue line, story block, fade, timed sequence or scene load.</summary>
+    /// <summary>Nothing left to wait for: no dialogue line, story block, fade, scene load or timed sequence the action started.</summary>
     Idle,
 
     /// <summary>A menu of choices waits for the player.</summary>
@@ -294,6 +294,11 @@ internal sealed class Playthrough : IDisposable
         var limit = (int)MathF.Ceiling(MaxSettleSeconds / _setup.FrameTime);
         var closing = false;
         var quiet = false;
+        // Timed sequences started by this action (a door's delay before its scene) are waited for;
+        // those that run for as long as the scene does (ambience) are not: the count they leave is
+        // the baseline, taken again when a new scene comes up.
+        var scene = World.ActiveSceneName;
+        var baseline = World.Coroutines.Count;
         Step();
         for (var i = 0; i < limit; i++)
         {
@@ -318,6 +323,11 @@ internal sealed class Playthrough : IDisposable
                 continue;
             }
             closing = false;
+            if (World.ActiveSceneName != scene)
+            {
+                scene = World.ActiveSceneName;
+                baseline = World.Coroutines.Count;
+            }
             if (story.CurrentDialogue is { } line)
             {
                 if (line.IsMenu)
@@ -327,7 +337,7 @@ internal sealed class Playthrough : IDisposable
                 Step();
                 continue;
             }
-            if (story.RunningBlocks.Any() || fade.IsFading || World.Coroutines.Count > 0)
+            if (story.RunningBlocks.Any() || fade.IsFading || World.Coroutines.Count > baseline)
             {
                 quiet = false;
                 Step();
