@@ -275,6 +275,7 @@ public static class GameWindow
             Shutdown();
             _capture.HasDisplay = false;
             _audio.Dispose();
+            _input.Dispose();
             _scene.Dispose();
             _fonts.Dispose();
             _textures.Dispose();

@@ -10,12 +10,13 @@ namespace Morrowquill.Desktop.Window;
 /// the primary button, the keys the game knows, and typed characters for text fields. F11
 /// switches between a window and the whole screen.
 /// </summary>
-internal sealed class InputFeed
+internal sealed class InputFeed : IDisposable
 {
     internal static readonly (KeyCode Code, KeyboardKey Key)[] Keys = BuildKeys();
 
     private Vector2 _last = new(float.NaN);
     private bool _present;
+    private RawButtons? _raw = RawButtons.Open();
 
     public void Poll(InputState input, Letterbox box)
     {
@@ -34,10 +35,14 @@ internal sealed class InputFeed
             input.QueuePointerLeft();
             _present = false;
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        var (pressed, released, quick) = Clicks(MouseButton.Left, 1, inside);
+        if (pressed || quick)
             input.QueueButton(true);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        if (released || quick)
             input.QueueButton(false);
+        var (rightPressed, _, rightQuick) = Clicks(MouseButton.Right, 3, inside);
+        if (inside && (rightPressed || rightQuick))
+            input.QueueSecondaryPress();
 
         foreach (var (code, key) in Keys)
         {
@@ -57,6 +62,26 @@ internal sealed class InputFeed
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
             Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>
+    /// A button's press and release this frame, and whether a whole click came and went between
+    /// two frames: that leaves the window library's button state as it was, but the server's
+    /// own events show it, and it counts like any other click (over the window only).
+    /// </summary>
+    private (bool Pressed, bool Released, bool Quick) Clicks(MouseButton button, int serverButton, bool inside)
+    {
+        var pressed = Raylib.IsMouseButtonPressed(button);
+        var released = Raylib.IsMouseButtonReleased(button);
+        var (presses, releases) = _raw?.Take(serverButton) ?? (0, 0);
+        var quick = !pressed && !released && inside && presses > 0 && releases > 0 && !Raylib.IsMouseButtonDown(button);
+        return (pressed, released, quick);
+    }
+
+    public void Dispose()
+    {
+        _raw?.Dispose();
+        _raw = null;
     }
 
     private static (KeyCode, KeyboardKey)[] BuildKeys()
