@@ -58,7 +58,8 @@ internal static partial class TextCheck
         var display = StringTables.DisplayRootOf(contentRoot);
         var tables = StringTables.Load(contentRoot, display);
         var found = new List<ContentDiagnostic>(tables.Diagnostics);
-        var used = new HashSet<string>(StringComparer.Ordinal);
+        // The lines the game's own code shows count as used.
+        var used = new HashSet<string>(Morrowquill.Game.Comfort.ComfortTexts.Keys, StringComparer.Ordinal);
         // Texts written in content rather than in a table, whose characters must be drawable too.
         var inline = new List<(string File, int Line, string Text)>();
         ReadStories(contentRoot, display, tables, used, inline, found);

@@ -115,20 +115,20 @@ public sealed class MenuPausa : Behaviour, IInputCapture
 
     private void ShowList()
     {
-        _title!.text = Line("pause.title");
+        _title!.text = Line(ComfortTexts.PauseTitle);
         _question!.text = "";
-        var options = new List<(string, Action)> { (Line("pause.resume"), Reanudar), (Line("pause.settings"), () => Run(ajustes, "ajustes")) };
+        var options = new List<(string, Action)> { (Line(ComfortTexts.PauseResume), Reanudar), (Line(ComfortTexts.PauseSettings), () => Run(ajustes, "ajustes")) };
         if (File.Exists(SaveLoadController.SavePathIn(World.DataPath)))
-            options.Add((Line("pause.load"), () => Ask("pause.ask_load", () => Run(cargarPartida, "cargarPartida"))));
-        options.Add((Line("pause.menu"), () => Ask("pause.ask_menu", () => Run(menuPrincipal, "menuPrincipal"))));
-        options.Add((Line("pause.quit"), Quit));
+            options.Add((Line(ComfortTexts.PauseLoad), () => Ask(ComfortTexts.PauseAskLoad, () => Run(cargarPartida, "cargarPartida"))));
+        options.Add((Line(ComfortTexts.PauseMenu), () => Ask(ComfortTexts.PauseAskMenu, () => Run(menuPrincipal, "menuPrincipal"))));
+        options.Add((Line(ComfortTexts.PauseQuit), Quit));
         Build(options, top: 220f);
     }
 
     private void Ask(string questionKey, Action yes)
     {
         _question!.text = Line(questionKey);
-        Build([(Line("pause.yes"), yes), (Line("pause.no"), ShowList)], top: 320f);
+        Build([(Line(ComfortTexts.Yes), yes), (Line(ComfortTexts.No), ShowList)], top: 320f);
         // The safe answer is the one a stray Enter gives.
         Focused(1);
     }

@@ -264,7 +264,10 @@ public sealed class MenuContentTests : IDisposable
         var run = new ContentRun(_data.FullName, "CF_00");
         Assert.True(run.Shown("Text" + lang));
 
+        // Escape pauses the game; the pause's Settings (its second option) opens the in-game menu.
         run.PressKey(KeyCode.Escape);
+        run.PressKey(KeyCode.Down);
+        run.PressKey(KeyCode.Return);
         Assert.Equal("MenuBk" + lang, run.World.ActiveSceneName);
         Assert.Equal(texts, run.ShownTexts());
 
@@ -275,6 +278,8 @@ public sealed class MenuContentTests : IDisposable
         Assert.Equal(1, run.Prefs.GetInt("FromCont"));
 
         run.PressKey(KeyCode.Escape);
+        run.PressKey(KeyCode.Down);
+        run.PressKey(KeyCode.Return);
         run.Tap("MenuPrincipal");
         run.Step();
         Assert.Equal("Menu", run.World.ActiveSceneName);
