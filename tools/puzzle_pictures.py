@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Draws the pictures and the one sound of the puzzle rooms:
+"""Draws the pictures of the puzzle rooms:
 
     content/pictures/puzzles/cuadro_faro   the sliding tile picture: the lighthouse at dusk,
                                             painted on the quay, stored turned by half a turn
@@ -14,15 +14,13 @@
     content/pictures/puzzles/diana          the painted target board behind the gallery's cans
     content/pictures/puzzles/boton_tecla    a keypad key
     content/pictures/puzzles/boton_foto, boton_ver   the drawing board's two buttons
-    content/sounds/disparo.wav              the shot: a short noise burst with a falling thump
 
-Plain Python, no chance: every run writes the same bytes. The painter is the one of
+(The shot's sound is tools/puzzle_sounds.py's.) Plain Python, no chance: every run writes the same bytes. The painter is the one of
 slice_pictures.py (shapes from signed distances, so every edge is smooth):
     python3 tools/puzzle_pictures.py
 """
 import math
 import os
-import struct
 import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
@@ -30,7 +28,6 @@ from slice_pictures import (  # noqa: E402  (the painter lives beside this scrip
     Canvas, circle, cut, ellipse, fbm, grow, hash2, hexc, mix, outlined, over, polygon, rbox, ring,
     segment, union)
 
-SOUNDS = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content", "sounds")
 INK = (0.07, 0.05, 0.04, 1)
 
 
@@ -263,30 +260,6 @@ def boton_ver():
     c.save("puzzles/boton_ver")
 
 
-# ---- the shot ----------------------------------------------------------------------------------------
-
-
-def disparo():
-    """0.35 s at 22,050 Hz, 16-bit mono: a crack of noise and a low thump, both dying away."""
-    rate, n = 22050, int(22050 * 0.35)
-    samples = bytearray()
-    for i in range(n):
-        t = i / rate
-        noise = hash2(i, 7, 5) * 2 - 1
-        crack = noise * math.exp(-t * 38)
-        thump = math.sin(2 * math.pi * (110 - 160 * t) * t) * math.exp(-t * 11)
-        v = max(-1.0, min(1.0, 0.75 * crack + 0.6 * thump))
-        samples += struct.pack("<h", int(round(v * 30000)))
-    data = bytes(samples)
-    header = b"RIFF" + struct.pack("<I", 36 + len(data)) + b"WAVE"
-    header += b"fmt " + struct.pack("<IHHIIHH", 16, 1, 1, rate, rate * 2, 2, 16)
-    header += b"data" + struct.pack("<I", len(data))
-    path = os.path.normpath(os.path.join(SOUNDS, "disparo.wav"))
-    with open(path, "wb") as f:
-        f.write(header + data)
-    print("wrote", path)
-
-
 def main():
     cuadro_faro()
     for letter in "CASO":
@@ -303,7 +276,6 @@ def main():
     boton_tecla()
     boton_foto()
     boton_ver()
-    disparo()
 
 
 if __name__ == "__main__":

@@ -76,7 +76,7 @@ internal sealed class InputScript
 {
     /// <summary>The command words, in the order the documentation lists them.</summary>
     public static readonly IReadOnlyList<string> CommandWords =
-        ["move", "down", "up", "tap", "tap-object", "call", "set-bool", "broadcast", "continue", "choose", "key", "quit"];
+        ["move", "down", "up", "tap", "tap-object", "call", "set-bool", "broadcast", "continue", "choose", "key", "quit", "dump-scene"];
 
     private InputScript(string fileName, IReadOnlyList<InputCommand> commands)
     {

@@ -172,6 +172,7 @@ public static class GameWindow
                 // F1 from the keyboard or from an input script shows or hides the debugging overlay.
                 if (_world.Input.GetKeyDown(Morrowquill.Host.Input.KeyCode.F1))
                     _world.Service<Morrowquill.Host.Diagnostics.DebugOverlay>().Toggle();
+                FullScreenSetting.Follow(_world);
                 _audio.Sync(_world.Service<AudioSystem>(), _world.Time.UnscaledDeltaTime);
                 DrawFrame(box, _capture.TakePending());
                 _frame.Index = index;

@@ -7,8 +7,8 @@ namespace Morrowquill.Desktop.Window;
 /// <summary>
 /// Moves the window's pointer and keyboard into the world's input queue once a frame: the
 /// pointer through the letterbox into virtual pixels (over the bars it is off the screen),
-/// the primary button, the keys the game knows, and typed characters for text fields. F11
-/// switches between a window and the whole screen.
+/// the primary button, the keys the game knows, and typed characters for text fields. (F11, the
+/// switch between a window and the whole screen, goes through the settings: FullScreenSetting.)
 /// </summary>
 internal sealed class InputFeed : IDisposable
 {
@@ -60,8 +60,6 @@ internal sealed class InputFeed : IDisposable
             foreach (var ch in char.ConvertFromUtf32(c))
                 input.QueueText(ch);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>

@@ -42,7 +42,7 @@ public sealed class CargarEscena : Behaviour
     public void DeletePrefs()
     {
         var lang = Prefs.GetString(PrefKeys.Idioma, "");
-        Prefs.DeleteAll();
+        EraseForNewGame();
         Prefs.SetString(PrefKeys.Idioma, lang);
         Prefs.SetInt(PrefKeys.FromNew, 1);
     }
@@ -59,7 +59,7 @@ public sealed class CargarEscena : Behaviour
 
     private void NewGameIn(string lang)
     {
-        Prefs.DeleteAll();
+        EraseForNewGame();
         Prefs.SetInt(PrefKeys.FromNew, 1);
         Prefs.SetString(PrefKeys.Idioma, lang);
     }
@@ -67,9 +67,17 @@ public sealed class CargarEscena : Behaviour
     /// <summary>New game that forgets the language, then the delayed load of <see cref="nombreEscena"/>.</summary>
     public void CargarEscenaconDelay()
     {
-        Prefs.DeleteAll();
+        EraseForNewGame();
         Prefs.SetInt(PrefKeys.FromNew, 1);
         StartCoroutine(LateStart(DelayedLoadSeconds));
+    }
+
+    // A new game starts the story again, not the player's settings (volumes, text speed, full screen).
+    private void EraseForNewGame()
+    {
+        var settings = Morrowquill.Host.UIKit.PlayerSettings.Snapshot(Prefs);
+        Prefs.DeleteAll();
+        Morrowquill.Host.UIKit.PlayerSettings.Restore(Prefs, settings);
     }
 
     // ---- continue ----------------------------------------------------------------------------

@@ -142,6 +142,7 @@ public sealed class AudioSystem : IWorldService
 {
     private readonly List<AudioSource> _sources = [];
     private readonly List<(AudioSource Source, AudioClip Clip, float Volume)> _oneShots = [];
+    private readonly List<long> _oneShotFrames = [];
     private float _masterVolume = 1f;
     private float _musicScale = 1f;
     private float _soundScale = 1f;
@@ -151,6 +152,8 @@ public sealed class AudioSystem : IWorldService
     {
         _world = world;
         world.AddFrameStep(FrameStep.Audio, Advance);
+        // The player's volumes hold from the first sound of every run.
+        UIKit.PlayerSettings.ApplyTo(this, world.Prefs);
     }
 
     /// <summary>The master volume, 0 to 1 (the listener's volume).</summary>
@@ -190,17 +193,36 @@ public sealed class AudioSystem : IWorldService
     /// <summary>One-shot sounds asked for since the back end last took them.</summary>
     public IReadOnlyList<(AudioSource Source, AudioClip Clip, float Volume)> PendingOneShots => _oneShots;
 
-    public void ClearOneShots() => _oneShots.Clear();
+    public void ClearOneShots()
+    {
+        _oneShots.Clear();
+        _oneShotFrames.Clear();
+    }
 
     internal void Register(AudioSource s) => _sources.Add(s);
 
     internal void Unregister(AudioSource s) => _sources.Remove(s);
 
-    internal void PlayOneShot(AudioSource s, AudioClip clip, float volume) => _oneShots.Add((s, clip, volume));
+    internal void PlayOneShot(AudioSource s, AudioClip clip, float volume)
+    {
+        _oneShots.Add((s, clip, volume));
+        _oneShotFrames.Add(_world?.Time.FrameCount ?? 0);
+    }
 
     private void Advance()
     {
-        var dt = _world!.Time.DeltaTime;
+        // One-shots of earlier frames that no back end took (a headless run) are over by now:
+        // dropped, so a long run does not pile them up.
+        var frame = _world!.Time.FrameCount;
+        var stale = 0;
+        while (stale < _oneShotFrames.Count && _oneShotFrames[stale] < frame)
+            stale++;
+        if (stale > 0)
+        {
+            _oneShots.RemoveRange(0, stale);
+            _oneShotFrames.RemoveRange(0, stale);
+        }
+        var dt = _world.Time.DeltaTime;
         for (var i = 0; i < _sources.Count; i++)
             _sources[i].Advance(dt);
     }

@@ -6,7 +6,9 @@ namespace Morrowquill.Host.Scene;
 /// under a parent keeps the plain name, each later one gets "#2", "#3", ... in creation order
 /// ("Board/Tile", "Board/Tile#2"). Names that no sibling shares are written as they are, so a
 /// scene's own objects keep the paths its file gives them. The end-of-run object dump writes
-/// these paths, and the input script's object commands accept them.
+/// these paths, and the input script's object commands accept them. (An object whose own name
+/// already ends in "#N" beside copies of that name can share a path with one of them; the
+/// exact name is the one found.)
 /// </summary>
 public static class ObjectPaths
 {

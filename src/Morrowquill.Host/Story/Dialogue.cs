@@ -114,6 +114,7 @@ internal sealed class Dialogue
     private AudioSource? _sound;
     private AudioSource? _music;
     private DialogueEntry? _drawn;
+    private readonly LineReveal _reveal = new();
 
     public Dialogue(StoryService service) => _service = service;
 
@@ -168,10 +169,19 @@ internal sealed class Dialogue
             if (world.Input.PressedThisFrame)
                 entry.Armed = true;
             if (entry.Armed && world.Input.ReleasedThisFrame)
-                Finish(entry, -1);
+            {
+                entry.Armed = false;
+                // A tap on a line still appearing shows it whole; the next tap goes on.
+                if (!_reveal.ShowAll(entry))
+                    Finish(entry, -1);
+                else if (_line is not null)
+                    _line.text = entry.Text;
+            }
         }
         if (_root is { IsDestroyed: true } || !ReferenceEquals(_drawn, Current))
             Draw();
+        else if (_line is not null && _reveal.Advance(world.Time.DeltaTime) is { } shown)
+            _line.text = shown;
     }
 
     private void Finish(DialogueEntry entry, int choice)
@@ -219,7 +229,7 @@ internal sealed class Dialogue
         {
             _speaker!.text = current!.Speaker;
             _speaker.GameObject.SetActive(current.Speaker.Length > 0);
-            _line!.text = current.Text;
+            _line!.text = _reveal.Start(current, current.IsMenu ? 0f : _service.World.Service<UIKit.PlayerSettings>().CharactersPerSecond);
         }
         var labels = current?.Choices ?? [];
         _choices!.SetActive(labels.Count > 0);
@@ -266,7 +276,7 @@ internal sealed class Dialogue
         _panel.SetActive(false);
         _choices.SetActive(false);
         _sound = (AudioSource)world.CreateObject("Sound", _root.Transform).AddComponent(new AudioSource());
-        _music = (AudioSource)world.CreateObject("Music", _root.Transform).AddComponent(new AudioSource { loop = true });
+        _music = (AudioSource)world.CreateObject("Music", _root.Transform).AddComponent(new AudioSource { loop = true, IsMusic = true });
     }
 
     private Button MakeChoiceButton(int index)
@@ -297,5 +307,62 @@ internal sealed class Dialogue
             return;
         _music.clip = clip;
         _music.Play();
+    }
+}
+
+/// <summary>
+/// A dialogue line appearing letter by letter at the player's text speed (or at once), for the
+/// dialogue box. Only what is drawn changes: the story goes on when the line is done with.
+/// </summary>
+internal sealed class LineReveal
+{
+    private DialogueEntry? _entry;
+    private string _text = "";
+    private float _perSecond;
+    private float _shown;
+    private int _drawn;
+
+    /// <summary>Starts showing a line; returns what to draw now.</summary>
+    public string Start(DialogueEntry entry, float charactersPerSecond)
+    {
+        if (ReferenceEquals(entry, _entry))
+            return Visible();
+        _entry = entry;
+        _text = entry.Text;
+        _perSecond = charactersPerSecond;
+        _shown = 0f;
+        _drawn = charactersPerSecond > 0f ? 0 : _text.Length;
+        return Visible();
+    }
+
+    /// <summary>Moves the line on by a frame; the text to draw when it changed, else null.</summary>
+    public string? Advance(float dt)
+    {
+        if (_entry is null || _drawn >= _text.Length)
+            return null;
+        _shown += dt * _perSecond;
+        var count = Math.Min(_text.Length, (int)_shown);
+        if (count == _drawn)
+            return null;
+        _drawn = count;
+        return Visible();
+    }
+
+    /// <summary>Shows the rest of a line still appearing; false when it was already whole.</summary>
+    public bool ShowAll(DialogueEntry entry)
+    {
+        if (!ReferenceEquals(entry, _entry) || _drawn >= _text.Length)
+            return false;
+        _drawn = _text.Length;
+        return true;
+    }
+
+    private string Visible()
+    {
+        var count = _drawn;
+        // Never split a pair of UTF-16 halves.
+        if (count > 0 && count < _text.Length && char.IsHighSurrogate(_text[count - 1]))
+            count++;
+        return count >= _text.Length ? _text : _text[..count];
     }
 }

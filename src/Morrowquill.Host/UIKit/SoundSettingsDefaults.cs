@@ -4,7 +4,9 @@ namespace Morrowquill.Host.UIKit;
 
 /// <summary>
 /// A stock behaviour of the interface kit for menu scenes: at its creation it switches music
-/// and sound on, writing the preference integers "music_on" and "sound_on" := 1.
+/// and sound on, writing the preference integers "music_on" and "sound_on" := 1, unless the
+/// player turned that volume down to nothing in the settings: then it writes 0, so a menu
+/// never undoes the player's choice (<see cref="PlayerSettings"/>).
 /// </summary>
 public sealed class SoundSettingsDefaults : Behaviour
 {
@@ -14,7 +16,7 @@ public sealed class SoundSettingsDefaults : Behaviour
 
     protected internal override void Awake()
     {
-        Prefs.SetInt(MusicKey, 1);
-        Prefs.SetInt(SoundKey, 1);
+        Prefs.SetInt(MusicKey, PlayerSettings.Volume(Prefs, PlayerSettings.MusicVolumeKey) > 0 ? 1 : 0);
+        Prefs.SetInt(SoundKey, PlayerSettings.Volume(Prefs, PlayerSettings.SoundVolumeKey) > 0 ? 1 : 0);
     }
 }

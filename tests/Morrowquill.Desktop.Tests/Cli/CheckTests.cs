@@ -61,6 +61,16 @@ public sealed class CheckTests : IDisposable
                 return [$"content/story/C1_05.yaml:{line}:14: error ST0013: no string table has the key \"c1_05.wake_one\" (add it to texts/EN.yaml)",
                         $"content/texts/EN.yaml:{LineOf(TextsFile("EN"), "c1_05.wake_1:")}:1: warning TX0011: \"c1_05.wake_1\" is named by no story or scene"];
             }
+            case "bad prefab parameter":
+            {
+                // The flat's door to the lane waits "soon" instead of a number of seconds.
+                var scene = Path.Combine(_content, "scenes", "C1_05.yaml");
+                var lines = File.ReadAllLines(scene);
+                var at = Array.FindIndex(lines, l => l == "  - prefab: Exit") + 1;
+                lines[at] = lines[at] + "\n    wait: soon";
+                File.WriteAllLines(scene, lines);
+                return [$"content/scenes/C1_05.yaml:{at + 2}:11: error SC0033: IrAEscenaOnPointdown.waitSeconds (parameter \"wait\" of prefab \"Exit\"): expected a number, got \"soon\""];
+            }
             default:
                 throw new ArgumentOutOfRangeException(nameof(mistake), mistake, "no such mistake to make");
         }
@@ -71,6 +81,7 @@ public sealed class CheckTests : IDisposable
     [InlineData("unused key", 0)]
     [InlineData("undrawable character", 3)]
     [InlineData("unknown key in a story", 3)]
+    [InlineData("bad prefab parameter", 3)]
     public void Check_reports_each_mistake_of_a_copy_of_the_content_with_its_place(string mistake, int exit)
     {
         var expected = Make(mistake);
@@ -80,12 +91,12 @@ public sealed class CheckTests : IDisposable
     }
 
     [Fact]
-    public void Check_reports_a_missing_translation_an_unused_key_and_an_undrawable_character_together_and_exits_3()
+    public void Check_reports_a_missing_translation_an_unused_key_an_undrawable_character_and_a_bad_prefab_parameter_together_and_exits_3()
     {
-        var expected = Make("missing translation").Concat(Make("unused key")).Concat(Make("undrawable character"));
+        var expected = Make("missing translation").Concat(Make("unused key")).Concat(Make("undrawable character")).Concat(Make("bad prefab parameter"));
         Assert.Equal(3, _h.RunRaw("check", "--content", _content));
         var printed = _h.Stdout.ReplaceLineEndings("\n").Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(expected.Order(StringComparer.Ordinal), printed[..^1].Order(StringComparer.Ordinal));
-        Assert.EndsWith(": 2 mistake(s)", printed[^1], StringComparison.Ordinal);
+        Assert.EndsWith(": 3 mistake(s)", printed[^1], StringComparison.Ordinal);
     }
 }

@@ -25,16 +25,6 @@ public sealed class PuzzleRoomShotTests : IDisposable
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
-    private static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Morrowquill.slnx")))
-                return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("no source checkout above " + AppContext.BaseDirectory);
-    }
-
     /// <summary>
     /// The clicks of each room: "FRAME PATH" clicks the object at that path where it shows,
     /// "FRAME @X,Y" a point of the virtual screen (the dialogue box is at the bottom).
@@ -54,7 +44,7 @@ public sealed class PuzzleRoomShotTests : IDisposable
         log.AddSink(lines.Add);
         var dataDir = Path.Combine(_data, room);
         Directory.CreateDirectory(dataDir);
-        var content = ContentRoot();
+        var content = Morrowquill.Desktop.Tests.Slice.SliceContent.Root;
         var world = new World(new WorldOptions
         {
             Log = log,

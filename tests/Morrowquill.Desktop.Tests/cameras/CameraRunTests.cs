@@ -7,8 +7,11 @@ namespace Morrowquill.Desktop.Tests.Cameras;
 
 /// <summary>
 /// Lighthouse Lane played through the runner, headless: John walks from his door to the sea wall
-/// and back, and the zones switch the lane's three views (virtual camera objects) as he goes.
+/// and back, and the zones switch the lane's three views (virtual camera objects) as he goes. The
+/// lane holds a save controller and the bag, whose registrations are class-wide: these runs go
+/// one at a time with the slice's.
 /// </summary>
+[Collection(Morrowquill.Desktop.Tests.Slice.SliceRuns.Name)]
 public sealed class CameraRunTests : IDisposable
 {
     // Taps: the far end of the lane in the street view; then, after the three lines at the wall,

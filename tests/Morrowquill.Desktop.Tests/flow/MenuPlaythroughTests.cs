@@ -40,14 +40,14 @@ public sealed class MenuPlaythroughTests : IDisposable
         var first = Run("first", "--input", Path.Combine(Scripts, "first-start.txt"));
 
         Assert.Equal((0, ""), (first.Code, first.Stderr));
-        Assert.Equal(["no hay idioma", "nombre escena CF_00", "Idioma: EN"], first.Log);
+        Assert.Equal(["aqui2", "no hay idioma", "nombre escena CF_00", "Idioma: EN"], first.Log);
         Assert.Equal(new Dictionary<string, string> { ["FromNew"] = "int 1", ["Idioma"] = "string EN" }, first.Prefs);
         Assert.Equal("active", first.Objects["TextEN/TituloEN"]);
         Assert.Equal("inactive", first.Objects["TextES"]);
 
         // Stopped in the menu before anything is tapped: the English menu with continue.
         var menu = Run("menu", "--frames", "5");
-        Assert.Equal(["El idioma es EN", "nombre escena CF_00"], menu.Log);
+        Assert.Equal(["aqui2", "El idioma es EN", "nombre escena CF_00"], menu.Log);
         Assert.Equal("active", menu.Objects["Principal/BotonesEN/Continue2EN"]);
         Assert.Equal("inactive", menu.Objects["Principal/BotonesEN/SinPartidaEN"]);
         Assert.Equal("inactive", menu.Objects["Principal/BotonesES"]);
@@ -55,7 +55,7 @@ public sealed class MenuPlaythroughTests : IDisposable
 
         var second = Run("second", "--input", Path.Combine(Scripts, "second-start.txt"));
         Assert.Equal((0, ""), (second.Code, second.Stderr));
-        Assert.Equal(["El idioma es EN", "nombre escena CF_00", "Nivel: CF_00", "Idioma: EN"], second.Log);
+        Assert.Equal(["aqui2", "El idioma es EN", "nombre escena CF_00", "Nivel: CF_00", "Idioma: EN"], second.Log);
         Assert.Equal("int 1", second.Prefs["FromCont"]);
         Assert.Equal("string Menu", second.Prefs["EscenaBack"]);
         Assert.Equal("active", second.Objects["TextEN"]);

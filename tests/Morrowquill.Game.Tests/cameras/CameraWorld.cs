@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morrowquill.Game.Characters;
 using Morrowquill.Game.Tests.Characters;
+using Morrowquill.Game.Tests.Flow;
 using Morrowquill.Host.Navigation;
 using Morrowquill.Host.Physics;
 using Morrowquill.Host.Rendering;
@@ -17,7 +18,7 @@ internal sealed class CameraWorld
 {
     public const float Dt = 1f / 60f;
 
-    private readonly Scenes _scenes = new();
+    private readonly RecordingScenes _scenes = new();
 
     public CameraWorld(Vector2? screen = null)
     {
@@ -99,22 +100,5 @@ internal sealed class CameraWorld
         obj.Tag = tag;
         obj.Transform.Position = position;
         return obj.AddComponent(new Camera());
-    }
-
-    private sealed class Scenes : ISceneSource
-    {
-        private readonly CodeSceneSource _inner = new();
-
-        public List<string> Asked { get; } = [];
-
-        public void Add(string name, Action<World> build) => _inner.Add(name, build);
-
-        public bool Exists(string name)
-        {
-            Asked.Add(name);
-            return _inner.Exists(name);
-        }
-
-        public IScenePlan Prepare(string name) => _inner.Prepare(name);
     }
 }

@@ -58,21 +58,22 @@ internal sealed class FlowWorld : WorldHarness
     /// <summary>Adds an object with a flowchart whose story has no blocks (behaviours set its booleans).</summary>
     public static Flowchart AddStory(World world, string name = "Story") =>
         (Flowchart)world.CreateObject(name).AddComponent(new Flowchart { script = "booleans: {}\nblocks: {}\n" });
+}
 
-    private sealed class RecordingScenes : ISceneSource
+/// <summary>Scenes built by code that note every name the world asks for, in order.</summary>
+internal sealed class RecordingScenes : ISceneSource
+{
+    private readonly CodeSceneSource _inner = new();
+
+    public List<string> Asked { get; } = [];
+
+    public void Add(string name, Action<World> build) => _inner.Add(name, build);
+
+    public bool Exists(string name)
     {
-        private readonly CodeSceneSource _inner = new();
-
-        public List<string> Asked { get; } = [];
-
-        public void Add(string name, Action<World> build) => _inner.Add(name, build);
-
-        public bool Exists(string name)
-        {
-            Asked.Add(name);
-            return _inner.Exists(name);
-        }
-
-        public IScenePlan Prepare(string name) => _inner.Prepare(name);
+        Asked.Add(name);
+        return _inner.Exists(name);
     }
+
+    public IScenePlan Prepare(string name) => _inner.Prepare(name);
 }

@@ -123,8 +123,9 @@ public sealed class MenuContentTests : IDisposable
         Assert.Contains("no hay idioma", run.Lines);
         Assert.True(run.Shown("Idiomas"));
         Assert.False(run.Shown("Principal"));
+        // Above the prompt: the settings button and the title.
         Assert.Equal(["Idioma · Language · 语言 · Língua · Язык", "Español", "English", "中文", "Português", "Русский"],
-            run.ShownTexts().Skip(1));
+            run.ShownTexts().Skip(2));
 
         run.Tap("Idiomas/PanelIdiomas/IdiomaEN");
 
@@ -137,7 +138,7 @@ public sealed class MenuContentTests : IDisposable
         Assert.False(run.Shown($"{Group("EN")}/Continue2EN"));
         Assert.True(run.Shown($"{Group("EN")}/SinPartidaEN"));
         Assert.False(run.World.FindByPath($"{Group("EN")}/SinPartidaEN")!.GetComponent<Button>().interactable);
-        Assert.Equal(["Morrowquill", "A point-and-click adventure", "Continue", "no saved game yet", "New game", "Erase saved game", "Website", "Quit"],
+        Assert.Equal(["Settings", "Morrowquill", "A point-and-click adventure", "Continue", "no saved game yet", "New game", "Erase saved game", "Website", "Quit"],
             run.ShownTexts());
 
         run.Tap($"{Group("EN")}/NuevaEN");
@@ -169,11 +170,11 @@ public sealed class MenuContentTests : IDisposable
 
     public static TheoryData<string, string[]> MenuTexts => new()
     {
-        { "ES", ["Morrowquill", "Una aventura gráfica de apuntar y hacer clic", "Continuar", "desde el último punto de guardado", "Nueva partida", "Borrar partida guardada", "Sitio web", "Salir"] },
-        { "EN", ["Morrowquill", "A point-and-click adventure", "Continue", "from your last save point", "New game", "Erase saved game", "Website", "Quit"] },
-        { "CN", ["Morrowquill", "一款点击式冒险游戏", "继续", "从上次存档处继续", "新游戏", "删除存档", "官方网站", "退出"] },
-        { "PT", ["Morrowquill", "Uma aventura de apontar e clicar", "Continuar", "do último ponto de gravação", "Novo jogo", "Apagar jogo gravado", "Site oficial", "Sair"] },
-        { "RS", ["Morrowquill", "Приключение в жанре point-and-click", "Продолжить", "с последней точки сохранения", "Новая игра", "Удалить сохранение", "Веб-сайт", "Выход"] },
+        { "ES", ["Ajustes", "Morrowquill", "Una aventura gráfica de apuntar y hacer clic", "Continuar", "desde el último punto de guardado", "Nueva partida", "Borrar partida guardada", "Sitio web", "Salir"] },
+        { "EN", ["Settings", "Morrowquill", "A point-and-click adventure", "Continue", "from your last save point", "New game", "Erase saved game", "Website", "Quit"] },
+        { "CN", ["设置", "Morrowquill", "一款点击式冒险游戏", "继续", "从上次存档处继续", "新游戏", "删除存档", "官方网站", "退出"] },
+        { "PT", ["Definições", "Morrowquill", "Uma aventura de apontar e clicar", "Continuar", "do último ponto de gravação", "Novo jogo", "Apagar jogo gravado", "Site oficial", "Sair"] },
+        { "RS", ["Настройки", "Morrowquill", "Приключение в жанре point-and-click", "Продолжить", "с последней точки сохранения", "Новая игра", "Удалить сохранение", "Веб-сайт", "Выход"] },
     };
 
     [Theory]
@@ -222,7 +223,8 @@ public sealed class MenuContentTests : IDisposable
         run.Tap($"{pt}/ConfirmarPT/PanelPT/SiBorrarPT");
         run.Step();
 
-        Assert.Equal(0, run.Prefs.Count);
+        // Only what the menu's interface kit writes again as it opens: music and sound on.
+        Assert.Equal("music_on\tint\t1\nsound_on\tint\t1\n", run.Prefs.Format().ReplaceLineEndings("\n"));
         Assert.Equal(["Menu", "Menu"], run.Loaded);
         Assert.True(run.Shown("Idiomas"));
         Assert.Empty(run.Errors);
@@ -244,11 +246,11 @@ public sealed class MenuContentTests : IDisposable
 
     public static TheoryData<string, string[], string> PauseTexts => new()
     {
-        { "ES", ["Pausa", "Continuar", "desde el último punto de guardado", "Menú principal", "Salir", "Esc: continuar"], "CF_00" },
-        { "EN", ["Paused", "Continue", "from your last save point", "Main menu", "Quit", "Esc: continue"], "Menu" },
-        { "CN", ["暂停", "继续", "从上次存档处继续", "主菜单", "退出", "Esc：继续"], "Menu" },
-        { "PT", ["Pausa", "Continuar", "do último ponto de gravação", "Menu principal", "Sair", "Esc: continuar"], "Menu" },
-        { "RS", ["Пауза", "Продолжить", "с последней точки сохранения", "Главное меню", "Выход", "Esc: продолжить"], "Menu" },
+        { "ES", ["Pausa", "Continuar", "desde el último punto de guardado", "Menú principal", "Ajustes", "Salir", "Esc: continuar"], "CF_00" },
+        { "EN", ["Paused", "Continue", "from your last save point", "Main menu", "Settings", "Quit", "Esc: continue"], "Menu" },
+        { "CN", ["暂停", "继续", "从上次存档处继续", "主菜单", "设置", "退出", "Esc：继续"], "Menu" },
+        { "PT", ["Pausa", "Continuar", "do último ponto de gravação", "Menu principal", "Definições", "Sair", "Esc: continuar"], "Menu" },
+        { "RS", ["Пауза", "Продолжить", "с последней точки сохранения", "Главное меню", "Настройки", "Выход", "Esc: продолжить"], "Menu" },
     };
 
     // The Spanish continue records the introduction as the scene the player comes from, the

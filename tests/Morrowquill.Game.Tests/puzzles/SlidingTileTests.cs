@@ -178,3 +178,40 @@ public class SlidingTileTests
         Assert.Equal(1, b.P.Count("Puzzle Complete22!"));
     }
 }
+
+public class SlidingTileContentTests
+{
+    [Fact]
+    public void A_board_its_code_cannot_build_is_a_mistake_of_its_scene_file_at_its_line()
+    {
+        using var g = new Morrowquill.Game.Tests.State.GameWorld();
+        Directory.CreateDirectory(Path.Combine(g.ContentDir, "prefabs"));
+        File.WriteAllText(Path.Combine(g.ContentDir, "prefabs", "Bare.yaml"), "name: Bare\ncomponents:\n  - type: ST_PuzzleTile\n");
+        g.WriteScene("Board", """
+            scene: Board
+            objects:
+              - name: SlidingTile_3by3
+                components:
+                  - type: ST_PuzzleDisplay
+                    Width: 0
+                    Tile: { prefab: Bare }
+            """);
+        g.WriteScene("Shaded", """
+            scene: Shaded
+            objects:
+              - name: SlidingTile_3by3
+                components:
+                  - type: ST_PuzzleDisplay
+                    PuzzleShader: Toon
+            """);
+        g.UseSceneFiles();
+        Assert.False(g.World.LoadSceneNow("Board"));
+        var errors = g.Errors.ToList();
+        Assert.Contains(errors, e => e.Contains("Board.yaml:5: ST_PuzzleDisplay: Width and Height must be at least 1, got 0 x 3", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Contains("Board.yaml:5:", StringComparison.Ordinal) && e.Contains("\"Bare\" has no renderer", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Contains("\"Bare\" has no collider", StringComparison.Ordinal));
+
+        Assert.False(g.World.LoadSceneNow("Shaded"));
+        Assert.Contains(g.Errors, e => e.Contains("Shaded.yaml:6: ST_PuzzleDisplay.PuzzleShader: \"Toon\" is not a shader (Standard, Unlit/Texture)", StringComparison.Ordinal));
+    }
+}
