@@ -12,7 +12,7 @@ namespace Morrowquill.Desktop.Cli;
 /// <remarks>
 /// Preferences: <c>KEY\tint|string\tVALUE</c>, sorted by key (ordinal), exactly the store's own
 /// file format. Objects: <c>PATH\tactive|inactive\tX Y Z\tRX RY RZ</c>, depth first in scene
-/// order (siblings of one name, such as the copies of a template, told apart by "#N": see
+/// order (siblings of one name, such as the copies of a template, told apart by "[N]": see
 /// <see cref="ObjectPaths"/>); world position and world rotation (Euler degrees, each in [0, 360)); numbers in
 /// invariant culture, rounded to 3 decimals with trailing zeros dropped and no "-0". "active"
 /// means active in the hierarchy: the object and all its parents are switched on. In both

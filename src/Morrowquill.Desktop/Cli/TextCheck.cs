@@ -14,8 +14,8 @@ namespace Morrowquill.Desktop.Cli;
 /// language lacks (an error, at the line of that language's file where it belongs); every key
 /// that no story or scene names (a warning); and every character of a text that the game's font
 /// cannot draw (an error, at its line and column). Keys are found in the stories (their own and
-/// those written in scene files), in interface texts (<c>key:</c>) and in any scene or prefab
-/// value that names one as <c>$KEY</c>.
+/// those written in scene files), in any <c>key:</c> or <c>…Key:</c> of a scene or prefab file (a
+/// Text's own, or a prefab parameter handed to one) and in any value that names one as <c>$KEY</c>.
 /// </summary>
 internal static partial class TextCheck
 {
@@ -82,8 +82,18 @@ internal static partial class TextCheck
         foreach (var path in Directory.EnumerateFiles(folder, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var file = $"{display}/story/{Path.GetRelativePath(folder, path).Replace('\\', '/')}";
+            string text;
+            try
+            {
+                text = Morrowquill.Host.SceneFiles.ContentLimits.ReadText(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                found.Add(ContentDiagnostic.Error(file, 1, 0, StoryCodes.Source, $"cannot be read: {ex.Message}"));
+                continue;
+            }
             // The scene check reports the same mistakes for the stories its scenes run; the runner keeps one of each.
-            ReadStory(File.ReadAllText(path), file, 0, tables, used, inline, found);
+            ReadStory(text, file, 0, tables, used, inline, found);
         }
     }
 
@@ -119,9 +129,9 @@ internal static partial class TextCheck
             var stream = new YamlStream();
             try
             {
-                stream.Load(new StringReader(File.ReadAllText(path)));
+                stream.Load(new Morrowquill.Host.SceneFiles.ContentParser(new StringReader(Morrowquill.Host.SceneFiles.ContentLimits.ReadText(path))));
             }
-            catch (YamlException)
+            catch (Exception ex) when (ex is YamlException or IOException or UnauthorizedAccessException)
             {
                 continue; // The scene check reports a file that is not YAML.
             }
@@ -162,6 +172,10 @@ internal static partial class TextCheck
                 {
                     if (k is YamlScalarNode { Value: "script" } && type == "Flowchart")
                         continue;
+                    // A "key:" (or "…Key:") anywhere names a line: a Text's own, or a prefab parameter handed to one.
+                    if (k is YamlScalarNode { Value: { } field } && (field == "key" || field.EndsWith("Key", StringComparison.Ordinal)) &&
+                        v is YamlScalarNode { Value: { } named } && TextKey.IsValid(named))
+                        used.Add(named);
                     Walk(v, file, tables, used, inline, found);
                 }
                 break;

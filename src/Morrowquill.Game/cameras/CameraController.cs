@@ -24,6 +24,12 @@ public sealed class CameraController : Behaviour, IStoryMessages
 
     IEnumerable<(Flowchart? Flowchart, string Variable)> IStoryMessages.ReadBooleans => [(flow, Prologo), (flow2, Fin)];
 
+    void IContentChecked.CheckContent(ContentCheck check)
+    {
+        CameraContent.Require(check, this, (flow, nameof(flow)), (flow2, nameof(flow2)), (camAtaud, nameof(camAtaud)), (maincamera, nameof(maincamera)));
+        StoryContentCheck.Enlist(check, this);
+    }
+
     /// <summary>The flowchart that owns "prologo1".</summary>
     public Flowchart? flow;
 

@@ -18,7 +18,7 @@ namespace Morrowquill.Game.Cameras;
 /// named "OcasoCollider" also turns the player towards the sunset and holds it there; nothing
 /// here lets it go again (the story does).
 /// </summary>
-public abstract class TwoViewZone : Behaviour, ICameraZone
+public abstract class TwoViewZone : Behaviour, ICameraZone, IContentChecked
 {
     /// <summary>The name of the sunset zone, compared exactly.</summary>
     public const string SunsetZoneName = "OcasoCollider";
@@ -33,6 +33,12 @@ public abstract class TwoViewZone : Behaviour, ICameraZone
     public GameObject? cam2;
 
     string ICameraZone.ViewsLabel => $"{cam1?.Name ?? "-"} / {cam2?.Name ?? "-"}";
+
+    void IContentChecked.CheckContent(ContentCheck check)
+    {
+        CameraContent.Require(check, this, (cam1, nameof(cam1)), (cam2, nameof(cam2)));
+        CameraContent.NeedsTrigger(check, this);
+    }
 
     /// <summary>Whether the zone puts "Cam1" and "Cam2" back to their start values before its first frame.</summary>
     private protected abstract bool ResetsCameraKeys { get; }
@@ -113,7 +119,7 @@ public sealed class SwitchCameraVirtual : TwoViewZone
 /// under "Cam1" (and the other under "Cam2"), so all swapping zones of a scene share it: any
 /// entry flips the view, the next entry flips it back.
 /// </summary>
-public sealed class SwitchCameraTRigger : Behaviour, ICameraZone
+public sealed class SwitchCameraTRigger : Behaviour, ICameraZone, IContentChecked
 {
     /// <summary>The camera live before the swap.</summary>
     public Morrowquill.Host.Rendering.Camera? cam1;
@@ -128,6 +134,8 @@ public sealed class SwitchCameraTRigger : Behaviour, ICameraZone
     public string tag2 = "";
 
     string ICameraZone.ViewsLabel => $"swaps {CameraKeys.MainCameraTag} / {CameraKeys.SecondaryCameraTag}";
+
+    void IContentChecked.CheckContent(ContentCheck check) => CameraContent.NeedsTrigger(check, this);
 
     protected override void Start()
     {

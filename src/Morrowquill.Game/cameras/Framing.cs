@@ -107,7 +107,7 @@ public sealed class CentrarYRotar : Behaviour
 /// wider than <see cref="limit"/>. It never widens the lens again; widening it elsewhere, or
 /// raising the limit, starts the zoom afresh.
 /// </summary>
-public sealed class ZoomCamera : Behaviour
+public sealed class ZoomCamera : Behaviour, IContentChecked
 {
     /// <summary>Degrees of field of view taken off per second.</summary>
     public const float ZoomRate = 25f;
@@ -117,6 +117,8 @@ public sealed class ZoomCamera : Behaviour
 
     /// <summary>The field of view (degrees) at which zooming stops.</summary>
     public float limit = 10f;
+
+    void IContentChecked.CheckContent(ContentCheck check) => CameraContent.Require(check, this, (vcam, nameof(vcam)));
 
     // Every frame: one comparison and at most one write.
     protected override void Update()

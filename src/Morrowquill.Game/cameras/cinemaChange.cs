@@ -9,7 +9,7 @@ namespace Morrowquill.Game.Cameras;
 /// Aims a virtual camera at the player when the scene starts: its look-at target always, its
 /// follow target too when <see cref="follow"/> is set. The targets are not changed later.
 /// </summary>
-public sealed class cinemaChange : Behaviour
+public sealed class cinemaChange : Behaviour, IContentChecked
 {
     /// <summary>The virtual camera to aim.</summary>
     public VirtualCamera? vcam;
@@ -19,6 +19,8 @@ public sealed class cinemaChange : Behaviour
 
     /// <summary>The player object found before the first frame.</summary>
     public GameObject? go;
+
+    void IContentChecked.CheckContent(ContentCheck check) => CameraContent.Require(check, this, (vcam, nameof(vcam)));
 
     protected override void Start()
     {

@@ -3,16 +3,17 @@ namespace Morrowquill.Host.Scene;
 /// <summary>
 /// Paths that name one object even among siblings of the same name, as the copies of one
 /// template are (the tiles of a board, the strokes of a drawing): the first object of a name
-/// under a parent keeps the plain name, each later one gets "#2", "#3", ... in creation order
-/// ("Board/Tile", "Board/Tile#2"). Names that no sibling shares are written as they are, so a
+/// under a parent keeps the plain name, each later one gets "[2]", "[3]", ... in creation order
+/// ("Board/Tile", "Board/Tile[2]"; brackets rather than "#", which starts a comment in input
+/// scripts). Names that no sibling shares are written as they are, so a
 /// scene's own objects keep the paths its file gives them. The end-of-run object dump writes
 /// these paths, and the input script's object commands accept them. (An object whose own name
-/// already ends in "#N" beside copies of that name can share a path with one of them; the
+/// already ends in "[N]" beside copies of that name can share a path with one of them; the
 /// exact name is the one found.)
 /// </summary>
 public static class ObjectPaths
 {
-    /// <summary>The path of <paramref name="obj"/> with a "#N" on every name an earlier sibling shares.</summary>
+    /// <summary>The path of <paramref name="obj"/> with a "[N]" on every name an earlier sibling shares.</summary>
     public static string Distinct(GameObject obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
@@ -23,7 +24,7 @@ public static class ObjectPaths
 
     /// <summary>
     /// The object at a path of <see cref="Distinct"/> (active or not), or null. A name that
-    /// really holds "#" is found too: the exact name is tried before the "#N" reading.
+    /// really ends in "[N]" is found too: the exact name is tried before the copy number.
     /// </summary>
     public static GameObject? Find(World world, string path)
     {
@@ -48,10 +49,11 @@ public static class ObjectPaths
             if (!o.IsDestroyed && o.Name == part)
                 return o;
         }
-        var hash = part.LastIndexOf('#');
-        if (hash <= 0 || !int.TryParse(part.AsSpan(hash + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n < 2)
+        var open = part.LastIndexOf('[');
+        if (open <= 0 || !part.EndsWith(']') ||
+            !int.TryParse(part.AsSpan(open + 1, part.Length - open - 2), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n < 2)
             return null;
-        var name = part[..hash];
+        var name = part[..open];
         var seen = 0;
         foreach (var o in siblings)
         {
@@ -72,7 +74,7 @@ public static class ObjectPaths
             if (ReferenceEquals(o, obj))
                 break;
         }
-        return index <= 1 ? obj.Name : obj.Name + "#" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return index <= 1 ? obj.Name : obj.Name + "[" + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]";
     }
 
     private static List<GameObject> Children(Transform parent)

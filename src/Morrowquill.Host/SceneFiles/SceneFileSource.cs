@@ -149,11 +149,11 @@ public sealed class SceneFileSource : ISceneSource
         string text;
         try
         {
-            text = File.ReadAllText(Path.Combine(ScenesFolder, name + Extension));
+            text = ContentLimits.ReadText(Path.Combine(ScenesFolder, name + Extension));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException(file, 0, $"cannot be read: {ex.Message}", SceneCodes.Yaml);
+            throw new ContentException(file, 1, $"cannot be read: {ex.Message}", SceneCodes.Yaml);
         }
         var errors = new ErrorList();
         var document = YamlTree.Parse(new StringReader(text), (line, column, code, problem) => errors.Add(file, line, column, code, problem));
@@ -206,7 +206,7 @@ public sealed class SceneFileSource : ISceneSource
         (string Value, int Line)? header = null;
         try
         {
-            using var reader = new StreamReader(path);
+            using var reader = new StringReader(ContentLimits.ReadText(path));
             header = YamlTree.ReadTopLevelScalar(reader, "scene");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -232,12 +232,12 @@ public sealed class SceneFileSource : ISceneSource
             YNode? document = null;
             try
             {
-                using var reader = new StreamReader(path);
+                using var reader = new StringReader(ContentLimits.ReadText(path));
                 document = YamlTree.Parse(reader, (line, column, code, p) => parseErrors.Add((line, column, code, p)));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                parseErrors.Add((0, 0, SceneCodes.Yaml, $"cannot be read: {ex.Message}"));
+                parseErrors.Add((1, 0, SceneCodes.Yaml, $"cannot be read: {ex.Message}"));
             }
             _prefabs[path] = cached = (info.Length, info.LastWriteTimeUtc, document, parseErrors);
         }

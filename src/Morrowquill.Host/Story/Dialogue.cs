@@ -353,7 +353,7 @@ internal sealed class Dialogue
         _panel.SetActive(false);
         _choices.SetActive(false);
         _sound = (AudioSource)world.CreateObject("Sound", _root.Transform).AddComponent(new AudioSource());
-        _music = (AudioSource)world.CreateObject("Music", _root.Transform).AddComponent(new AudioSource { loop = true, IsMusic = true });
+        _music = (AudioSource)world.CreateObject("Music", _root.Transform).AddComponent(new AudioSource { loop = true });
     }
 
     private Button MakeChoiceButton(int index)

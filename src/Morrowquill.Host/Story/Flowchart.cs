@@ -181,7 +181,7 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
         }
         try
         {
-            return File.ReadAllText(StoryPath);
+            return Morrowquill.Host.SceneFiles.ContentLimits.ReadText(StoryPath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -222,8 +222,12 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
         {
             foreach (var e in _loadErrors)
             {
+                // A story that cannot be had at all (no such file, unreadable) is reported at the
+                // scene line that names it, with the file it looked for.
                 if (file is null)
                     check.Error(e.Problem, code: e.Code);
+                else if (e.Line == 0 && e.Code == StoryCodes.Source)
+                    check.Error($"story \"{story}\": {e.Problem} ({file})", code: e.Code);
                 else
                     check.Error(e.In(file));
             }

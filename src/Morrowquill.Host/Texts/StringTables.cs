@@ -123,11 +123,11 @@ public sealed class StringTables
             string text;
             try
             {
-                text = System.IO.File.ReadAllText(path);
+                text = Morrowquill.Host.SceneFiles.ContentLimits.ReadText(path);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                diagnostics.Add(ContentDiagnostic.Error(file, 0, 0, TextCodes.UnreadableTable, $"cannot be read: {ex.Message}"));
+                diagnostics.Add(ContentDiagnostic.Error(file, 1, 0, TextCodes.UnreadableTable, $"cannot be read: {ex.Message}"));
                 continue;
             }
             tables[code] = Parse(code, file, text, diagnostics);
@@ -151,7 +151,7 @@ public sealed class StringTables
             diagnostics.Add(ContentDiagnostic.Error(file, (int)at.Line, (int)at.Column, code, message));
         try
         {
-            var parser = new Parser(new StringReader(text));
+            var parser = new Morrowquill.Host.SceneFiles.ContentParser(new StringReader(text));
             parser.Consume<StreamStart>();
             if (parser.TryConsume<StreamEnd>(out _))
                 return new StringTable(language, file, lines, order);

@@ -235,6 +235,19 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_door_into_a_hostile_scene_file_logs_its_file_and_line_and_the_current_scene_plays_on()
+    {
+        _h.Write("content/scenes/Deep.yaml", "scene: Deep\nobjects: " + new string('[', 20000) + new string(']', 20000) + "\n");
+        _h.Write("content/scenes/ToDeep.yaml",
+            "scene: ToDeep\nobjects:\n  - name: Door\n    components:\n      - type: LoadAt\n        frame: 1\n        scene: Deep\n      - type: HookLogger\n");
+
+        Assert.Equal(3, _h.Run("--headless", "--scene", "ToDeep", "--frames", "4", "--log", _h.LogFile));
+
+        Assert.Equal(["error: content/scenes/Deep.yaml:2: nested more than 128 levels deep"], _h.ErrorLines());
+        Assert.Equal(4, _h.LogLines().Count(l => l == "Door Update"));
+    }
+
+    [Fact]
     public void A_scene_that_fails_to_load_during_the_run_is_logged_the_run_goes_on_and_the_exit_code_is_3()
     {
         Assert.Equal(3, _h.Run("--headless", "--scene", "ToBroken", "--frames", "4", "--log", _h.LogFile));

@@ -24,6 +24,21 @@ public sealed class ToolsTests : IDisposable
     }
 
     [Fact]
+    public void Check_reports_hostile_scene_and_story_files_with_file_and_line_and_does_not_crash()
+    {
+        var deep = new string('[', 20000) + new string(']', 20000);
+        File.WriteAllText(Path.Combine(_h.ContentDir, "scenes", "Deep.yaml"), "scene: Deep\nobjects: " + deep + "\n");
+        Directory.CreateDirectory(Path.Combine(_h.ContentDir, "story"));
+        File.WriteAllText(Path.Combine(_h.ContentDir, "story", "Deep.yaml"), "booleans: {}\nblocks: " + deep + "\n");
+
+        Assert.Equal(3, _h.RunRaw("check", "--content", _h.ContentDir));
+
+        var lines = _h.Stdout.ReplaceLineEndings("\n").Split('\n');
+        Assert.True(lines.Contains("content/scenes/Deep.yaml:2:137: error SC0001: nested more than 128 levels deep"), _h.Stdout);
+        Assert.True(lines.Any(l => l.StartsWith("content/story/Deep.yaml:2:", StringComparison.Ordinal)), _h.Stdout);
+    }
+
+    [Fact]
     public void Save_show_prints_the_data_folders_save_file_or_the_one_named_and_exits_3_without_one()
     {
         var saved = Path.Combine(_h.DataDir, "playerInfo.dat");

@@ -13,13 +13,13 @@ public class ObjectPathsTests
         var tiles = Enumerable.Range(0, 3).Select(_ => w.Instantiate(template, board.Transform)).ToList();
         w.CreateObject("Board");
 
-        Assert.Equal(["Board/Tile", "Board/Tile#2", "Board/Tile#3"], tiles.Select(ObjectPaths.Distinct));
-        Assert.Equal("Board#2", ObjectPaths.Distinct(w.RootObjects[^1]));
-        Assert.Same(tiles[1], ObjectPaths.Find(w, "Board/Tile#2"));
-        Assert.Same(tiles[2], ObjectPaths.Find(w, "Board/Tile#3"));
+        Assert.Equal(["Board/Tile", "Board/Tile[2]", "Board/Tile[3]"], tiles.Select(ObjectPaths.Distinct));
+        Assert.Equal("Board[2]", ObjectPaths.Distinct(w.RootObjects[^1]));
+        Assert.Same(tiles[1], ObjectPaths.Find(w, "Board/Tile[2]"));
+        Assert.Same(tiles[2], ObjectPaths.Find(w, "Board/Tile[3]"));
         Assert.Same(tiles[0], ObjectPaths.Find(w, "Board/Tile"));
-        Assert.Null(ObjectPaths.Find(w, "Board/Tile#4"));
-        Assert.Null(ObjectPaths.Find(w, "Board/Tile#1"));
-        Assert.Same(w.RootObjects[^1], ObjectPaths.Find(w, "Board#2"));
+        Assert.Null(ObjectPaths.Find(w, "Board/Tile[4]"));
+        Assert.Null(ObjectPaths.Find(w, "Board/Tile[1]"));
+        Assert.Same(w.RootObjects[^1], ObjectPaths.Find(w, "Board[2]"));
     }
 }

@@ -26,7 +26,8 @@ public class DiagnosticKindTests
         { "Unreachable", "story/Unreachable.yaml:7: error ST0011: this command never runs: the menu on line 4 ends the block with its choice" },
         { "BadKey", "story/BadKey.yaml:4:14: error ST0012: \"say:\" \"$1st.line\": \"1st.line\" is not a key of the string tables (letters, digits, \"_\", \"-\" and \".\", starting with a letter; write \"$$\" for a text that begins with \"$\")" },
         { "UnknownKey", "story/UnknownKey.yaml:4:14: error ST0013: no string table has the key \"c1.nowhere\" (add it to texts/EN.yaml)" },
-        { "Missing", "story/Missing.yaml: error ST0014: no such story file" },
+        // A story that is not there is reported at the scene line that names it.
+        { "Missing", "scenes/Test.yaml:7: error ST0014: story \"Missing\": no such story file (story/Missing.yaml)" },
         { "SceneReference", "story/SceneReference.yaml:4: error ST0015: load: no scene named \"C9_99\"" },
     };
 
