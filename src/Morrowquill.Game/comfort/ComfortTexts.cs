@@ -6,16 +6,16 @@ namespace Morrowquill.Game.Comfort;
 /// </summary>
 public static class ComfortTexts
 {
-    public const string PauseTitle = "pause.title";
-    public const string PauseResume = "pause.resume";
-    public const string PauseSettings = "pause.settings";
-    public const string PauseLoad = "pause.load";
-    public const string PauseMenu = "pause.menu";
-    public const string PauseQuit = "pause.quit";
-    public const string PauseAskLoad = "pause.ask_load";
-    public const string PauseAskMenu = "pause.ask_menu";
-    public const string Yes = "pause.yes";
-    public const string No = "pause.no";
+    public const string PauseTitle = "overlay.title";
+    public const string PauseResume = "overlay.resume";
+    public const string PauseSettings = "overlay.settings";
+    public const string PauseLoad = "overlay.load";
+    public const string PauseMenu = "overlay.menu";
+    public const string PauseQuit = "overlay.quit";
+    public const string PauseAskLoad = "overlay.ask_load";
+    public const string PauseAskMenu = "overlay.ask_menu";
+    public const string Yes = "overlay.yes";
+    public const string No = "overlay.no";
     public const string DialogueLog = "dialogue.log";
     public const string DialogueLogHint = "dialogue.log_hint";
 

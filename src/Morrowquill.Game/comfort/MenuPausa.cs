@@ -20,7 +20,7 @@ namespace Morrowquill.Game.Comfort;
 /// What Settings, Load last save and Main menu do is content: <see cref="ajustes"/>,
 /// <see cref="cargarPartida"/> and <see cref="menuPrincipal"/> run after the game is resumed,
 /// so a delayed load of theirs runs in game time. Load last save shows only while there is a
-/// save file to load. The labels are the string tables' "pause." lines.
+/// save file to load. The labels are the string tables' "overlay." lines.
 /// </remarks>
 public sealed class MenuPausa : Behaviour, IInputCapture
 {
