@@ -148,6 +148,9 @@ internal static partial class TextCheck
             case YamlScalarNode scalar:
                 foreach (Match m in KeyReference().Matches(scalar.Value ?? ""))
                     used.Add(m.Groups[1].Value);
+                // A field that holds a key as it stands (a hotspot's name) names it too.
+                if (scalar.Value is { Length: > 0 } plain && tables.Has(plain))
+                    used.Add(plain);
                 break;
             case YamlSequenceNode list:
                 foreach (var item in list.Children)
@@ -244,7 +247,7 @@ internal static partial class TextCheck
     {
         foreach (var key in AllKeys(tables))
         {
-            if (used.Contains(key))
+            if (used.Contains(key) || Morrowquill.Game.Comfort.ComfortTexts.Prefixes.Any(p => key.StartsWith(p, StringComparison.Ordinal)))
                 continue;
             var (home, line) = Home(tables, key);
             var column = home.Order.First(o => o.Key == key).Column;

@@ -148,7 +148,7 @@ public static class GameWindow
             _world = world;
             _settings = settings;
             _textures = new TextureCache(world.ContentPath, world.Log);
-            _fonts = new FontLibrary(settings.FontFile, world.Log);
+            _fonts = new FontLibrary(settings.FontFile, world.Log, world.ContentPath);
             _scene = new SceneDrawer();
             _ui = new UiDrawer(_textures, _fonts);
             _audio = new AudioMirror(DeviceAudioOutput.Open(world.Log));

@@ -18,8 +18,12 @@ public static class ComfortTexts
     public const string No = "overlay.no";
     public const string DialogueLog = "dialogue.log";
     public const string DialogueLogHint = "dialogue.log_hint";
+    public const string WebNoBrowser = "menu.web_no_browser";
+
+    /// <summary>Beginnings of keys the code makes from a name: "place." + a scene name in lower case.</summary>
+    public static IReadOnlyList<string> Prefixes { get; } = ["place."];
 
     /// <summary>Every key above.</summary>
     public static IReadOnlyList<string> Keys { get; } =
-        [PauseTitle, PauseResume, PauseSettings, PauseLoad, PauseMenu, PauseQuit, PauseAskLoad, PauseAskMenu, Yes, No, DialogueLog, DialogueLogHint];
+        [PauseTitle, PauseResume, PauseSettings, PauseLoad, PauseMenu, PauseQuit, PauseAskLoad, PauseAskMenu, Yes, No, DialogueLog, DialogueLogHint, WebNoBrowser];
 }

@@ -119,7 +119,6 @@ internal sealed class Dialogue
     private readonly DialogueLog _log;
     private readonly HashSet<string> _picked = new(StringComparer.Ordinal);
     private Text? _marker;
-    private int _focus = -1;
 
     /// <summary>The colour of a choice already picked once (in this run of the game).</summary>
     internal static readonly Color PickedColor = new(0.62f, 0.62f, 0.66f);
@@ -202,10 +201,6 @@ internal sealed class Dialogue
                     _line.text = entry.Text;
             }
         }
-        else if (Current is { IsMenu: true } menu && menu.ShownFrame < world.Time.FrameCount && menu.Choices.Count > 0)
-        {
-            StepChoiceKeys(input, menu);
-        }
         if (_root is { IsDestroyed: true } || !ReferenceEquals(_drawn, Current))
             Draw();
         else if (_line is not null && _reveal.Advance(world.Time.DeltaTime) is { } shown)
@@ -218,34 +213,9 @@ internal sealed class Dialogue
         }
     }
 
-    /// <summary>Arrows move between a menu's choices (the focused one shows as hovered); Enter or Space picks it.</summary>
-    private void StepChoiceKeys(InputState input, DialogueEntry menu)
-    {
-        var count = menu.Choices.Count;
-        var moved = false;
-        if (input.GetKeyDown(KeyCode.Down) || input.GetKeyDown(KeyCode.Right))
-        {
-            _focus = _focus < 0 ? 0 : (_focus + 1) % count;
-            moved = true;
-        }
-        if (input.GetKeyDown(KeyCode.Up) || input.GetKeyDown(KeyCode.Left))
-        {
-            _focus = _focus < 0 ? count - 1 : (_focus + count - 1) % count;
-            moved = true;
-        }
-        if (moved)
-        {
-            for (var i = 0; i < _choiceButtons.Count; i++)
-                _choiceButtons[i].IsHovered = i == _focus;
-        }
-        if (_focus >= 0 && _focus < count && (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space)))
-            Choose(_focus);
-    }
-
     private void Finish(DialogueEntry entry, int choice)
     {
         entry.Complete(choice);
-        _focus = -1;
         if (entry.IsMenu && entry.ChosenChoice is { } picked)
         {
             _picked.Add(PickKey(entry, picked));
