@@ -32,6 +32,8 @@ public class WorldHarness
             Seed = options.Seed,
             DataPath = options.DataPath,
             ContentPath = options.ContentPath,
+            // Harness worlds speak the game's five languages unless a test says otherwise.
+            Languages = options.Languages ?? TestLanguages.Five,
         });
         World.SceneLoaded += Loaded.Add;
     }

@@ -26,10 +26,11 @@ internal static class Locations
         Log = log,
         DataPath = dataDir,
         ContentPath = Content,
+        Languages = Morrowquill.Game.Flow.GameLanguages.Set,
     });
 
     public static SceneFileSource Scenes(GameLog log) =>
-        new(Content, log, typeof(Morrowquill.Game.State.SaveLoadController).Assembly);
+        new(Content, log, typeof(Morrowquill.Game.State.SaveLoadController).Assembly) { Languages = Morrowquill.Game.Flow.GameLanguages.Set };
 
     private static string FindContent()
     {

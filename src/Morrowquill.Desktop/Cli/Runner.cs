@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Reflection;
 using System.Text;
 using Morrowquill.Desktop.Ads;
+using Morrowquill.Game.Flow;
 using Morrowquill.Game.State;
 using Morrowquill.Host.Diagnostics;
 using Morrowquill.Host.Files;
@@ -187,6 +188,7 @@ internal sealed class Runner
         var world = new World(new WorldOptions
         {
             Prefs = prefs,
+            Languages = GameLanguages.Set,
             Log = log,
             Scenes = scenes,
             Seed = options.Seed,
@@ -195,6 +197,7 @@ internal sealed class Runner
         });
         LastWorld = world;
         HouseAdService.Install(world);
+        WorldStateKeys.Describe(world.Service<Morrowquill.Host.Diagnostics.DebugOverlay>());
         world.Service<WebRequests>().Offline = options.Offline;
         // Set from the thread that hears Ctrl+C: a flag the loop reads between frames.
         using var interrupt = Cancel.Register(world.RequestQuit);

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Morrowquill.Game.Flow;
 using Morrowquill.Host.Diagnostics;
 using Morrowquill.Host.Logging;
 using Morrowquill.Host.Scene;
@@ -10,7 +11,7 @@ namespace Morrowquill.Desktop.Cli;
 internal static class SceneFiles
 {
     public static ISceneSource Open(string contentRoot, GameLog log, Assembly[] componentAssemblies) =>
-        new SceneFileSource(contentRoot, log, componentAssemblies);
+        new SceneFileSource(contentRoot, log, componentAssemblies) { Languages = GameLanguages.Set };
 
     /// <summary>Every mistake of every scene and prefab file, and how many scenes were checked.</summary>
     public static (IReadOnlyList<ContentDiagnostic> Problems, int Scenes) CheckAll(ISceneSource scenes) =>

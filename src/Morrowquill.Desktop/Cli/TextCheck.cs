@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Morrowquill.Desktop.Window;
+using Morrowquill.Game.Flow;
 using Morrowquill.Host.Diagnostics;
 using Morrowquill.Host.Logging;
 using Morrowquill.Host.Story;
@@ -56,7 +57,7 @@ internal static partial class TextCheck
     public static List<ContentDiagnostic> Run(string contentRoot, (HashSet<int>? Coverage, string Name) font)
     {
         var display = StringTables.DisplayRootOf(contentRoot);
-        var tables = StringTables.Load(contentRoot, display);
+        var tables = StringTables.Load(contentRoot, GameLanguages.Set, display);
         var found = new List<ContentDiagnostic>(tables.Diagnostics);
         // The lines the game's own code shows count as used.
         var used = new HashSet<string>(Morrowquill.Game.Comfort.ComfortTexts.Keys, StringComparer.Ordinal);
@@ -101,7 +102,7 @@ internal static partial class TextCheck
     private static void ReadStory(string text, string file, int lineOffset, StringTables tables, HashSet<string> used,
         List<(string, int, string)> inline, List<ContentDiagnostic> found)
     {
-        var program = StoryParser.Parse(text, file, out var errors);
+        var program = StoryParser.Parse(text, file, GameLanguages.Set, out var errors);
         if (lineOffset == 0)
             found.AddRange(errors.Select(e => e.In(file)));
         if (program is null)
@@ -195,7 +196,7 @@ internal static partial class TextCheck
     {
         var keys = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        var ordered = tables.Table(Languages.Default) is { } english ? new[] { english }.Concat(tables.Tables) : tables.Tables;
+        var ordered = tables.Table(GameLanguages.Set.Default) is { } english ? new[] { english }.Concat(tables.Tables) : tables.Tables;
         foreach (var table in ordered)
         {
             foreach (var (key, _, _) in table.Order)
@@ -210,7 +211,7 @@ internal static partial class TextCheck
     /// <summary>Where a key is given: English's line, else the first table's that has it.</summary>
     private static (StringTable Table, TableLine Line) Home(StringTables tables, string key)
     {
-        if (tables.Table(Languages.Default) is { } english && english.Lines.TryGetValue(key, out var line))
+        if (tables.Table(GameLanguages.Set.Default) is { } english && english.Lines.TryGetValue(key, out var line))
             return (english, line);
         var table = tables.Tables.First(t => t.Lines.ContainsKey(key));
         return (table, table.Lines[key]);
@@ -235,7 +236,7 @@ internal static partial class TextCheck
                     $"\"{key}\" has no {table.Language} text ({home.File}:{line.Line} gives \"{line.Text}\")"));
             }
         }
-        foreach (var code in Languages.Codes)
+        foreach (var code in GameLanguages.Set.Codes)
         {
             if (tables.Table(code) is null && tables.Tables.Any())
                 found.Add(ContentDiagnostic.Error($"{tables.Tables.First().File[..^(code.Length + StringTables.Extension.Length)]}{code}{StringTables.Extension}",

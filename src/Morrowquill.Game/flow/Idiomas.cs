@@ -1,3 +1,6 @@
+using Morrowquill.Game.State;
+using Morrowquill.Host.Scene;
+
 namespace Morrowquill.Game.Flow;
 
 /// <summary>
@@ -36,4 +39,11 @@ internal static class FlowKeys
 
     /// <summary>The main menu scene.</summary>
     public const string MenuScene = "Menu";
+}
+
+/// <summary>The game's languages as the runtime takes them: the five codes under "Idioma", English when none is chosen.</summary>
+public static class GameLanguages
+{
+    public static LanguageSet Set { get; } =
+        new(PrefKeys.Idioma, Idiomas.EN, Idiomas.ES, Idiomas.EN, Idiomas.CN, Idiomas.PT, Idiomas.RS);
 }

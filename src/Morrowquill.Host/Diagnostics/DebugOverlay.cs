@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Morrowquill.Host.Cameras;
 using Morrowquill.Host.Physics;
 using Morrowquill.Host.Scene;
@@ -14,7 +13,7 @@ namespace Morrowquill.Host.Diagnostics;
 /// walkable ground as outlines.
 /// Built on demand, only while it is shown.
 /// </summary>
-public sealed partial class DebugOverlay : IWorldService
+public sealed class DebugOverlay : IWorldService
 {
     /// <summary>How many of the last log lines are listed.</summary>
     public const int LogLines = 8;
@@ -31,8 +30,17 @@ public sealed partial class DebugOverlay : IWorldService
     /// <summary>Sources of walkable outlines (the navigation system adds itself).</summary>
     public List<Func<IEnumerable<IReadOnlyList<Vector3>>>> WalkableOutlines { get; } = [];
 
-    [GeneratedRegex(@"^C[F0-9]_T\d\d_M\d_.+$")]
-    private static partial Regex WorldStateKey();
+    /// <summary>
+    /// The preference string that names the object the player acted on last, as the game keeps
+    /// it; "" (the default) leaves the overlay's hotspot line empty.
+    /// </summary>
+    public string CurrentHotspotKey { get; set; } = "";
+
+    /// <summary>
+    /// Which object names are keys of the game's world state, listed with their values; none
+    /// when the game says nothing.
+    /// </summary>
+    public Func<string, bool> IsWorldStateKey { get; set; } = static _ => false;
 
     /// <summary>The text lines of the overlay, top to bottom.</summary>
     public List<string> Lines()
@@ -41,13 +49,13 @@ public sealed partial class DebugOverlay : IWorldService
         var lines = new List<string>
         {
             $"scene {world.ActiveSceneName}   frame {world.Time.FrameCount}   time {world.Time.Time:0.00}s",
-            $"hotspot {Quote(world.Prefs.GetString("ObjectActual", ""))}   under pointer {Quote(world.Physics.Hovered?.GameObject.Path ?? "")}",
+            $"hotspot {Quote(CurrentHotspotKey.Length == 0 ? "" : world.Prefs.GetString(CurrentHotspotKey, ""))}   under pointer {Quote(world.Physics.Hovered?.GameObject.Path ?? "")}",
             LiveCameraLine(world),
         };
         var keys = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var obj in world.AllObjects())
         {
-            if (WorldStateKey().IsMatch(obj.Name))
+            if (IsWorldStateKey(obj.Name))
                 keys.Add(obj.Name);
         }
         if (keys.Count > 0)

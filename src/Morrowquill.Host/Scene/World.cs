@@ -29,6 +29,9 @@ public sealed class WorldOptions
 
     /// <summary>The folder that holds scenes, prefabs, pictures and sounds ("" for none).</summary>
     public string ContentPath { get; init; } = "";
+
+    /// <summary>The languages the game's texts are written in; none when not given.</summary>
+    public LanguageSet? Languages { get; init; }
 }
 
 /// <summary>
@@ -69,6 +72,7 @@ public sealed class World
         Random = new Random(options.Seed);
         DataPath = options.DataPath;
         ContentPath = options.ContentPath;
+        Languages = options.Languages ?? LanguageSet.None;
         Coroutines = new CoroutineScheduler(this);
         Physics = new PhysicsWorld(this);
         _lifecycle = new BehaviourLifecycle(this);
@@ -100,6 +104,9 @@ public sealed class World
     public string DataPath { get; }
 
     public string ContentPath { get; }
+
+    /// <summary>The languages the game's texts are written in, as the game gave them.</summary>
+    public LanguageSet Languages { get; }
 
     /// <summary>The name of the scene loaded last ("" before the first load).</summary>
     public string ActiveSceneName => _scenes.ActiveSceneName;

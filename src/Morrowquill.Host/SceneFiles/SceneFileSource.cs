@@ -44,6 +44,9 @@ public sealed class SceneFileSource : ISceneSource
         PrefabFiles = new AssetFolder(PrefabsFolder, Extension);
     }
 
+    /// <summary>The languages of the game whose scenes these are, for the worlds the check builds.</summary>
+    public LanguageSet Languages { get; init; } = LanguageSet.None;
+
     /// <summary>The content folder, as a full path.</summary>
     public string ContentRoot { get; }
 
@@ -111,7 +114,7 @@ public sealed class SceneFileSource : ISceneSource
             try
             {
                 var plan = PrepareScene(name, used);
-                var world = new World(new WorldOptions { Scenes = this, ContentPath = ContentRoot, Log = new GameLog() });
+                var world = new World(new WorldOptions { Scenes = this, ContentPath = ContentRoot, Log = new GameLog(), Languages = Languages });
                 // The batch is never ended, so no hook of the scratch scene runs.
                 world.BeginBatch();
                 plan.Build(world, checkOnly: true);

@@ -160,7 +160,7 @@ internal sealed class BlockRun
                 service.Dialogue.Play(play.Clip, play.Music);
                 return false;
             case LogCommand log:
-                world.Log.Write(log.Text.Resolve(Languages.Current(world.Prefs), world.Service<TextService>().Tables));
+                world.Log.Write(log.Text.Resolve(world, world.Service<TextService>().Tables));
                 return false;
             default:
                 throw new InvalidOperationException($"the story interpreter has no case for {command.GetType().Name}");

@@ -60,22 +60,23 @@ public sealed class DialogueEntry
     /// <summary>A press seen while this say was on screen: the release that follows advances it.</summary>
     internal bool Armed { get; set; }
 
-    internal void Show(string language, int frame, StringTables tables)
+    internal void Show(LanguageSet languages, string language, int frame, StringTables tables)
     {
         Language = language;
+        var fallback = languages.Default;
         ShownFrame = frame;
         switch (Command)
         {
             case SayCommand say:
-                Text = say.Text.Resolve(language, tables);
-                Speaker = say.Speaker?.Resolve(language, tables) ?? "";
+                Text = say.Text.Resolve(language, fallback, tables);
+                Speaker = say.Speaker?.Resolve(language, fallback, tables) ?? "";
                 break;
             case MenuCommand menu:
-                Text = menu.Text?.Resolve(language, tables) ?? "";
-                Speaker = menu.Speaker?.Resolve(language, tables) ?? "";
+                Text = menu.Text?.Resolve(language, fallback, tables) ?? "";
+                Speaker = menu.Speaker?.Resolve(language, fallback, tables) ?? "";
                 // Conditions are read when the menu appears, as its texts are.
                 ShownChoices = menu.Choices.Where(c => c.Condition?.Evaluate(Flowchart.GetBooleanVariable) ?? true).ToArray();
-                Choices = ShownChoices.Select(c => c.Text.Resolve(language, tables)).ToArray();
+                Choices = ShownChoices.Select(c => c.Text.Resolve(language, fallback, tables)).ToArray();
                 break;
         }
     }
@@ -233,7 +234,7 @@ internal sealed class Dialogue
         {
             var world = _service.World;
             var entry = _queue[0];
-            entry.Show(Languages.Current(world.Prefs), world.Time.FrameCount, world.Service<TextService>().Tables);
+            entry.Show(world.Languages, world.Languages.Current(world.Prefs), world.Time.FrameCount, world.Service<TextService>().Tables);
             if (entry.Text.Length > 0)
                 _log.Add(entry.Speaker, entry.Text);
             _service.OnLineShown(entry);

@@ -39,16 +39,19 @@ public sealed class StoryParser
     private readonly List<(int Line, string Message)> _selfSends = [];
     private readonly List<(int Line, int Column, string Name)> _booleanUses = [];
 
-    private StoryParser() { }
+    private readonly LanguageSet _languages;
+
+    private StoryParser(LanguageSet languages) => _languages = languages;
 
     /// <summary>
     /// Parses a story text. Returns the program, or null with <paramref name="errors"/> filled
     /// when the text has mistakes.
     /// </summary>
-    public static StoryProgram? Parse(string text, string source, out IReadOnlyList<StoryDiagnostic> errors)
+    public static StoryProgram? Parse(string text, string source, LanguageSet languages, out IReadOnlyList<StoryDiagnostic> errors)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var parser = new StoryParser();
+        ArgumentNullException.ThrowIfNull(languages);
+        var parser = new StoryParser(languages);
         var program = parser.Run(text, source);
         errors = parser._errors;
         return parser._errors.Count == 0 ? program : null;
@@ -648,9 +651,9 @@ public sealed class StoryParser
         foreach (var (k, v) in map.Children)
         {
             var code = Key(k);
-            if (!Languages.IsKnown(code))
+            if (!_languages.IsKnown(code) || code.Length == 0)
             {
-                Error(k, StoryCodes.UnknownLanguage, $"unknown language code \"{code}\" (use {string.Join(", ", Languages.Codes)})");
+                Error(k, StoryCodes.UnknownLanguage, $"unknown language code \"{code}\" (use {string.Join(", ", _languages.Codes)})");
                 ok = false;
                 continue;
             }

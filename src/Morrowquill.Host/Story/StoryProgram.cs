@@ -46,26 +46,34 @@ public sealed class LocalizedText
     public IReadOnlyList<(string Code, string Text)> Texts => _texts;
 
     /// <summary>
-    /// The text in <paramref name="language"/>; else the English one; else the first given. A
-    /// keyed text is looked up in <paramref name="tables"/> the same way, and shows "$KEY" when no
-    /// table has it (the load check reports that, so only a table changed since shows it).
+    /// The text in <paramref name="language"/>; else the one in the game's default language
+    /// (<paramref name="fallback"/>); else the first given. A keyed text is looked up in
+    /// <paramref name="tables"/> the same way, and shows "$KEY" when no table has it (the load
+    /// check reports that, so only a table changed since shows it).
     /// </summary>
-    public string Resolve(string language, StringTables? tables = null)
+    public string Resolve(string language, string fallback, StringTables? tables = null)
     {
         if (Key is not null)
             return tables?.Resolve(Key, language) ?? TextKey.Marker + Key;
-        string? english = null;
+        string? standIn = null;
         foreach (var (code, text) in _texts)
         {
             if (code.Length == 0 || code == language)
                 return text;
-            if (code == Languages.Default)
-                english = text;
+            if (code == fallback)
+                standIn = text;
         }
-        return english ?? _texts[0].Text;
+        return standIn ?? _texts[0].Text;
     }
 
-    public override string ToString() => Key is null ? Resolve(Languages.Default) : TextKey.Marker + Key;
+    /// <summary>The text as the world shows it now, in the language chosen in its preferences.</summary>
+    public string Resolve(World world, StringTables? tables = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return Resolve(world.Languages.Current(world.Prefs), world.Languages.Default, tables);
+    }
+
+    public override string ToString() => Key is null ? _texts[0].Text : TextKey.Marker + Key;
 }
 
 /// <summary>A condition on booleans: names, <c>not</c>, <c>and</c> (binding tighter), <c>or</c> and brackets.</summary>
@@ -295,12 +303,13 @@ public sealed class StoryProgram
     public IEnumerable<StoryDiagnostic> UnknownKeys(StringTables tables)
     {
         ArgumentNullException.ThrowIfNull(tables);
+        var english = tables.Languages.Default;
         foreach (var text in KeyedTexts())
         {
             if (!tables.Has(text.Key!))
             {
                 yield return new StoryDiagnostic(text.Line, text.Column, StoryCodes.UnknownKey,
-                    $"no string table has the key \"{text.Key}\" (add it to {StringTables.FolderName}/{Languages.Default}{StringTables.Extension})");
+                    $"no string table has the key \"{text.Key}\" (add it to {StringTables.FolderName}/{english}{StringTables.Extension})");
             }
         }
     }

@@ -1,6 +1,7 @@
 using Morrowquill.Host.Diagnostics;
 using YamlDotNet.Core;
 using YamlDotNet.Core.Events;
+using Morrowquill.Host.Scene;
 
 namespace Morrowquill.Host.Texts;
 
@@ -53,14 +54,18 @@ public sealed class StringTables
 
     private readonly Dictionary<string, StringTable> _byLanguage;
 
-    private StringTables(Dictionary<string, StringTable> byLanguage, List<ContentDiagnostic> diagnostics)
+    private StringTables(LanguageSet languages, Dictionary<string, StringTable> byLanguage, List<ContentDiagnostic> diagnostics)
     {
+        Languages = languages;
         _byLanguage = byLanguage;
         Diagnostics = diagnostics;
     }
 
     /// <summary>No tables at all (a content folder without texts/).</summary>
-    public static StringTables Empty { get; } = new([], []);
+    public static StringTables Empty(LanguageSet languages) => new(languages, [], []);
+
+    /// <summary>The languages the tables are for.</summary>
+    public LanguageSet Languages { get; }
 
     /// <summary>The mistakes found in the table files.</summary>
     public IReadOnlyList<ContentDiagnostic> Diagnostics { get; }
@@ -100,12 +105,13 @@ public sealed class StringTables
     }
 
     /// <summary>Reads CONTENT/texts/*.yaml; <paramref name="displayRoot"/> is how file names begin in diagnostics.</summary>
-    public static StringTables Load(string contentRoot, string? displayRoot = null)
+    public static StringTables Load(string contentRoot, LanguageSet languages, string? displayRoot = null)
     {
         ArgumentNullException.ThrowIfNull(contentRoot);
+        ArgumentNullException.ThrowIfNull(languages);
         var folder = Path.Combine(contentRoot, FolderName);
         if (!Directory.Exists(folder))
-            return Empty;
+            return Empty(languages);
         displayRoot ??= DisplayRootOf(contentRoot);
         var diagnostics = new List<ContentDiagnostic>();
         var tables = new Dictionary<string, StringTable>(StringComparer.Ordinal);
@@ -114,10 +120,10 @@ public sealed class StringTables
             var name = Path.GetFileName(path);
             var file = $"{displayRoot}/{FolderName}/{name}";
             var code = name.EndsWith(Extension, StringComparison.Ordinal) ? name[..^Extension.Length] : "";
-            if (!Languages.IsKnown(code))
+            if (!languages.IsKnown(code) || code.Length == 0)
             {
                 diagnostics.Add(ContentDiagnostic.Error(file, 0, 0, TextCodes.UnknownTableFile,
-                    $"not a string table: tables are CODE{Extension}, one per language ({string.Join(", ", Languages.Codes)})"));
+                    $"not a string table: tables are CODE{Extension}, one per language ({string.Join(", ", languages.Codes)})"));
                 continue;
             }
             string text;
@@ -132,7 +138,7 @@ public sealed class StringTables
             }
             tables[code] = Parse(code, file, text, diagnostics);
         }
-        return new StringTables(tables, diagnostics);
+        return new StringTables(languages, tables, diagnostics);
     }
 
     /// <summary>The content folder's own name, as files are named in messages ("content").</summary>

@@ -5,7 +5,7 @@ namespace Morrowquill.Host.Texts;
 
 /// <summary>
 /// The string tables of one world, read from its content folder on first use, and the lines
-/// they give in the language chosen now ("Idioma").
+/// they give in the language chosen now (the game's language preference).
 /// </summary>
 public sealed class TextService : IWorldService
 {
@@ -24,7 +24,7 @@ public sealed class TextService : IWorldService
     public StringTables Tables => _tables ??= Load();
 
     /// <summary>The line of <paramref name="key"/> in the language chosen now; "$KEY" when no table has it, so the gap shows.</summary>
-    public string Line(string key) => Line(key, Languages.Current(World.Prefs));
+    public string Line(string key) => Line(key, World.Languages.Current(World.Prefs));
 
     /// <summary>The line of <paramref name="key"/> in <paramref name="language"/> (with the usual fallbacks); "$KEY" when no table has it.</summary>
     public string Line(string key, string language) => Tables.Resolve(key, language) ?? TextKey.Marker + key;
@@ -47,9 +47,9 @@ public sealed class TextService : IWorldService
         if (!Texts.TextKey.IsValid(key))
             error($"key \"{key}\" is not a key of the string tables (letters, digits, \"_\", \"-\" and \".\", starting with a letter)");
         else if (!Tables.Has(key))
-            error($"no string table has the key \"{key}\" (add it to {StringTables.FolderName}/{Languages.Default}{StringTables.Extension})");
-        if (text.TextLanguage.Length > 0 && !Languages.IsKnown(text.TextLanguage))
-            error($"language \"{text.TextLanguage}\" is none of {string.Join(", ", Languages.Codes)} (leave it empty for the language chosen)");
+            error($"no string table has the key \"{key}\" (add it to {StringTables.FolderName}/{World.Languages.Default}{StringTables.Extension})");
+        if (text.TextLanguage.Length > 0 && !World.Languages.IsKnown(text.TextLanguage))
+            error($"language \"{text.TextLanguage}\" is none of {string.Join(", ", World.Languages.Codes)} (leave it empty for the language chosen)");
         Follow(text);
     }
 
@@ -59,7 +59,7 @@ public sealed class TextService : IWorldService
         ArgumentNullException.ThrowIfNull(text);
         if (text.TextKey.Length == 0)
             return;
-        Show(text, Languages.Current(World.Prefs));
+        Show(text, World.Languages.Current(World.Prefs));
         if (text.TextLanguage.Length > 0 || _following.Contains(text))
             return;
         // Texts of scenes left behind are dropped now and then, so the list does not grow with every load.
@@ -69,7 +69,7 @@ public sealed class TextService : IWorldService
         if (!_watching)
         {
             _watching = true;
-            _shownLanguage = Languages.Current(World.Prefs);
+            _shownLanguage = World.Languages.Current(World.Prefs);
             World.AddPhaseHandler(FramePhase.Late, FollowLanguage);
         }
     }
@@ -77,10 +77,10 @@ public sealed class TextService : IWorldService
     private void Show(IKeyedText text, string current) =>
         text.ShowLine(Line(text.TextKey, text.TextLanguage.Length > 0 ? text.TextLanguage : current));
 
-    /// <summary>After the frame's late hooks: a change of "Idioma" shows every followed text in the new language. Runs every frame: one preference read.</summary>
+    /// <summary>After the frame's late hooks: a change of the chosen language shows every followed text in the new language. Runs every frame: one preference read.</summary>
     private void FollowLanguage()
     {
-        var current = Languages.Current(World.Prefs);
+        var current = World.Languages.Current(World.Prefs);
         if (current == _shownLanguage)
             return;
         _shownLanguage = current;
@@ -95,7 +95,7 @@ public sealed class TextService : IWorldService
     private StringTables Load()
     {
         var root = World.ContentPath;
-        var tables = root.Length == 0 ? StringTables.Empty : StringTables.Load(root);
+        var tables = root.Length == 0 ? StringTables.Empty(World.Languages) : StringTables.Load(root, World.Languages);
         // The game goes on with the lines that could be read; `morrowquill check` lists these as errors.
         foreach (var mistake in tables.Diagnostics)
             World.Log.Warning(ContentDiagnosticLog.Text(mistake));

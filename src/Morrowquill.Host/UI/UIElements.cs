@@ -110,7 +110,7 @@ public sealed class Text : UIElement, IKeyedText, IContentChecked
     /// <summary>The key of the string tables' line to show ("" to show <see cref="text"/> as set).</summary>
     public string key = "";
 
-    /// <summary>The language the keyed line is always shown in ("" for the language chosen, "Idioma").</summary>
+    /// <summary>The language the keyed line is always shown in ("" for the language chosen in the preferences).</summary>
     public string language = "";
 
     public int fontSize = 24;

@@ -37,6 +37,7 @@ public sealed class HouseAdWindowTests : IDisposable
         var content = SliceContent.Root;
         var world = new World(new WorldOptions
         {
+            Languages = Morrowquill.Game.Flow.GameLanguages.Set,
             Log = log, Prefs = prefs, Scenes = new SceneFileSource(content, log, typeof(Inventory).Assembly), ContentPath = content, DataPath = _data,
         });
         var ad = HouseAdService.Install(world);

@@ -42,6 +42,7 @@ public sealed class CharacterShotTests : IDisposable
         var content = CharacterContent.Root;
         var world = new World(new WorldOptions
         {
+            Languages = Morrowquill.Game.Flow.GameLanguages.Set,
             Log = log,
             Prefs = new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName), log),
             Scenes = new SceneFileSource(content, log, GameAssembly),

@@ -21,6 +21,7 @@ public sealed class DrawingWindowTests : IDisposable
     {
         var world = new World(new WorldOptions
         {
+            Languages = Morrowquill.Game.Flow.GameLanguages.Set,
             DataPath = _data,
             Scenes = new CodeSceneSource().Add("Pizarra", w =>
             {

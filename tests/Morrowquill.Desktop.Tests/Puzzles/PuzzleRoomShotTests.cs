@@ -47,6 +47,7 @@ public sealed class PuzzleRoomShotTests : IDisposable
         var content = Morrowquill.Desktop.Tests.Slice.SliceContent.Root;
         var world = new World(new WorldOptions
         {
+            Languages = Morrowquill.Game.Flow.GameLanguages.Set,
             Log = log,
             Prefs = new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName), log),
             Scenes = new SceneFileSource(content, log, typeof(Inventory).Assembly),

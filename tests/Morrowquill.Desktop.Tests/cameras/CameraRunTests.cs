@@ -2,6 +2,7 @@ using System.Globalization;
 using Morrowquill.Desktop.Cli;
 using Morrowquill.Game.Characters;
 using Morrowquill.Host.Logging;
+using Morrowquill.TestSupport;
 
 namespace Morrowquill.Desktop.Tests.Cameras;
 
@@ -26,7 +27,7 @@ public sealed class CameraRunTests : IDisposable
         900 tap 640 700
         """;
 
-    private static readonly string Content = Path.Combine(FindCheckout(), "content");
+    private static readonly string Content = Checkout.Content;
 
     private readonly string _root = Directory.CreateTempSubdirectory("mq-cameras-").FullName;
 
@@ -63,6 +64,4 @@ public sealed class CameraRunTests : IDisposable
         Assert.Equal(live, world.FindWithTag("MainCamera").GetComponent<Morrowquill.Host.Cameras.CameraBrain>().ActiveVirtualCamera?.Name);
         Assert.Equal(johnFree, world.FindWithTag("Player").GetComponent<Jjohncontroller2>().Enabled);
     }
-
-    private static string FindCheckout() => Morrowquill.TestSupport.Checkout.Root;
 }

@@ -80,6 +80,7 @@ public sealed class CameraShotTests : IDisposable
         var content = SliceContent.Root;
         var world = new World(new WorldOptions
         {
+            Languages = Morrowquill.Game.Flow.GameLanguages.Set,
             Log = log, Prefs = prefs, Scenes = new SceneFileSource(content, log, GameAssembly), ContentPath = content, DataPath = dataDir,
         });
         Assert.True(world.LoadSceneNow(scene), world.LastContentError?.Message);

@@ -45,6 +45,7 @@ public sealed class MenuScreenshotTests : IDisposable
         var content = ContentRoot();
         var world = new World(new WorldOptions
         {
+            Languages = Morrowquill.Game.Flow.GameLanguages.Set,
             Log = log, Prefs = prefs, Scenes = new SceneFileSource(content, log, GameAssembly), ContentPath = content, DataPath = dataDir,
         });
         Assert.True(world.LoadSceneNow(scene), world.LastContentError?.Message);

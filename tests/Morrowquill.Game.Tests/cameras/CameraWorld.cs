@@ -6,6 +6,7 @@ using Morrowquill.Host.Navigation;
 using Morrowquill.Host.Physics;
 using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
+using Morrowquill.TestSupport;
 
 namespace Morrowquill.Game.Tests.Cameras;
 
@@ -14,23 +15,17 @@ namespace Morrowquill.Game.Tests.Cameras;
 /// camera tagged "MainCamera"), scenes built by code, the log and the scene loads asked for.
 /// Objects walk into zones by being moved there; the physics steps find the overlap.
 /// </summary>
-internal sealed class CameraWorld
+internal sealed class CameraWorld : WorldHarness
 {
-    public const float Dt = 1f / 60f;
-
-    private readonly RecordingScenes _scenes = new();
+    private readonly RecordingScenes _scenes;
 
     public CameraWorld(Vector2? screen = null)
+        : this(new RecordingScenes(), screen ?? new Vector2(1280, 720))
     {
-        World = new World(new WorldOptions { Scenes = _scenes, ScreenSize = screen ?? new Vector2(1280, 720) });
-        World.Log.AddSink(Lines.Add);
     }
 
-    public World World { get; }
-
-    public List<string> Lines { get; } = [];
-
-    public IEnumerable<string> Errors => Lines.Where(l => l.StartsWith("error: ", StringComparison.Ordinal));
+    private CameraWorld(RecordingScenes scenes, Vector2 screen)
+        : base(new WorldOptions { Scenes = scenes, ScreenSize = screen }) => _scenes = scenes;
 
     /// <summary>Scene names asked for, in the order the world looked them up.</summary>
     public List<string> Requests => _scenes.Asked;
@@ -52,12 +47,6 @@ internal sealed class CameraWorld
 
     /// <summary>Adds a scene that a later load can find.</summary>
     public void AddScene(string name, Action<World> build) => _scenes.Add(name, build);
-
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-            World.Step(Dt);
-    }
 
     public GameObject Get(string path) => World.FindByPath(path) ?? throw new InvalidOperationException($"no object {path}");
 

@@ -161,7 +161,7 @@ public sealed class SliceContentTests : IDisposable
     public void Every_text_of_the_stories_and_the_scenes_is_given_in_the_five_languages()
     {
         var missing = new List<string>();
-        var tables = Morrowquill.Host.Texts.StringTables.Load(SliceRun.ContentRoot);
+        var tables = Morrowquill.Host.Texts.StringTables.Load(SliceRun.ContentRoot, Morrowquill.Game.Flow.GameLanguages.Set);
         Assert.Empty(tables.Diagnostics);
         foreach (var file in Directory.GetFiles(Path.Combine(SliceRun.ContentRoot, "story"), "*.yaml"))
         {

@@ -26,7 +26,11 @@ public class DebugOverlayTests
         w.Prefs.SetInt("C1_T05_M0_Perro", 0);
         w.Prefs.SetString("ObjectActual", "C1_T05_M0_Perro");
         w.Log.Write("Saved");
-        var lines = w.Service<DebugOverlay>().Lines();
+        // The game tells the overlay which preference names the hotspot and which objects are world state.
+        var overlay = w.Service<DebugOverlay>();
+        overlay.CurrentHotspotKey = "ObjectActual";
+        overlay.IsWorldStateKey = name => name.StartsWith("C1_T", StringComparison.Ordinal);
+        var lines = overlay.Lines();
         Assert.StartsWith("scene C1_05", lines[0], StringComparison.Ordinal);
         Assert.Contains("hotspot \"C1_T05_M0_Perro\"", lines[1], StringComparison.Ordinal);
         Assert.Equal(["world state:", "  C1_T05_M0_Perro = 0", "  C1_T06_M1_Gato = (unset)", "flowchart Story:", "  fin = true", "log:", "  Saved"],

@@ -80,7 +80,7 @@ public sealed class ContentLimitTests : IDisposable
     [MemberData(nameof(Stories))]
     public void A_hostile_story_is_one_mistake_with_its_line(string what, string text, int line)
     {
-        var program = StoryParser.Parse(text, "story/X.yaml", out var errors);
+        var program = StoryParser.Parse(text, "story/X.yaml", TestLanguages.Five, out var errors);
 
         Assert.Null(program);
         var e = Assert.Single(errors);

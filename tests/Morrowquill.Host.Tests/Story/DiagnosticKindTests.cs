@@ -80,7 +80,7 @@ public class DiagnosticKindTests
         using var s = new StoryWorld();
         s.WriteTable("EN", "c1.hello: Hello\n");
         s.WriteTable("FR", "c1.hello: Bonjour\n");
-        var tables = StringTables.Load(s.ContentPath, "content");
+        var tables = StringTables.Load(s.ContentPath, TestLanguages.Five, "content");
         Assert.Equal(["content/texts/FR.yaml: error TX0005: not a string table: tables are CODE.yaml, one per language (ES, EN, CN, PT, RS)"],
             tables.Diagnostics.Select(d => d.Render()));
         Assert.Equal("Hello", tables.Resolve("c1.hello", "ES"));

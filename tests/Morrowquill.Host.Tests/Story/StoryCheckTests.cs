@@ -177,7 +177,7 @@ public class StoryDocumentationTests
             return doc[start..doc.IndexOf("```", start, StringComparison.Ordinal)];
         }
         var yaml = Block("content/story/C1_07.yaml");
-        var program = StoryParser.Parse(yaml, "example", out var errors);
+        var program = StoryParser.Parse(yaml, "example", TestLanguages.Five, out var errors);
         Assert.Empty(errors);
         Assert.Equal(["Entrada", "Perro", "Dar", "Dejar"], program!.Blocks.Select(b => b.Name));
 
