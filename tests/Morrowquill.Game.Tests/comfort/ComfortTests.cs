@@ -144,6 +144,29 @@ public sealed class ComfortTests : IDisposable
         Assert.Null(run.Dialogue);
     }
 
+    [Fact]
+    public void A_hotspot_is_named_beside_the_cursor_and_a_held_tab_names_every_hotspot_of_the_place()
+    {
+        var run = Start("C1_03", "C1_02", lang: "RS");
+        run.StepSeconds(1.5f);
+        var at = run.PixelOf("Cabina");
+        run.World.Input.QueueMove(at.X, at.Y);
+        run.Step(2);
+        Assert.Equal(["Телефонная будка"], NamesShown(run));
+
+        run.World.Input.QueueKey(KeyCode.Tab, true);
+        run.Step(2);
+        var names = NamesShown(run);
+        Assert.Equal(new[] { "• Телефонная будка", "• Фонтан", "• Часовая башня", "• Трэвис", "• Аптека Квилла", "• Маячный переулок" }.Order(), names.Order());
+        run.World.Input.QueueKey(KeyCode.Tab, false);
+        run.Step(2);
+        Assert.Equal(["Телефонная будка"], NamesShown(run));
+        Assert.Empty(run.Problems);
+    }
+
+    private static List<string> NamesShown(SliceRun run) =>
+        [.. run.World.FindObjectsOfType<Text>().Where(t => t.IsShown && t.GameObject.Transform.Parent?.Parent?.GameObject.Name == EtiquetasHotspots.RootName).Select(t => t.text)];
+
     private static List<string> Labels(SliceRun run) =>
         [.. run.World.FindByPath(MenuPausa.OverlayName)!.Transform.Children
             .Where(c => c.GameObject.Name.StartsWith("Option", StringComparison.Ordinal))
