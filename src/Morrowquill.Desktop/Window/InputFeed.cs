@@ -17,6 +17,7 @@ internal sealed class InputFeed : IDisposable
     private Vector2 _last = new(float.NaN);
     private bool _present;
     private RawButtons? _raw = RawButtons.Open();
+    private readonly HashSet<KeyboardKey> _pressedKeys = [];
 
     public void Poll(InputState input, Letterbox box)
     {
@@ -44,11 +45,19 @@ internal sealed class InputFeed : IDisposable
         if (inside && (rightPressed || rightQuick))
             input.QueueSecondaryPress();
 
+        // A key pressed and let go between two frames leaves the key state as it was, but the
+        // window library's queue of pressed keys keeps it: it counts as a press and a release.
+        _pressedKeys.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            _pressedKeys.Add((KeyboardKey)k);
         foreach (var (code, key) in Keys)
         {
-            if (Raylib.IsKeyPressed(key))
+            var keyPressed = Raylib.IsKeyPressed(key) || _pressedKeys.Contains(key);
+            if (keyPressed && !Raylib.IsKeyDown(key))
+                input.QueueKeyPress(code);
+            else if (keyPressed)
                 input.QueueKey(code, true);
-            if (Raylib.IsKeyReleased(key))
+            else if (Raylib.IsKeyReleased(key))
                 input.QueueKey(code, false);
         }
         if (Raylib.IsKeyPressed(KeyboardKey.KpEnter))

@@ -14,12 +14,15 @@ namespace Morrowquill.Desktop.Tests.Window;
 [Collection(WindowTests.Name)]
 public sealed partial class QuickClickTests
 {
+    private const uint ReturnKeysym = 0xFF0D;
+
     [DisplayFact]
-    public void A_click_that_comes_and_goes_between_two_frames_still_clicks_and_a_right_click_is_seen()
+    public void A_click_or_a_key_that_comes_and_goes_between_two_frames_still_counts_and_a_right_click_is_seen()
     {
         Display.Get();
         var clicks = 0;
         var rightClicks = 0;
+        var enters = 0;
         var world = new World(new WorldOptions
         {
             Scenes = new CodeSceneSource().Add("Click", w =>
@@ -38,6 +41,8 @@ public sealed partial class QuickClickTests
             {
                 if (world.Input.GetMouseButtonDown(1))
                     rightClicks++;
+                if (world.Input.GetKeyDown(Morrowquill.Host.Input.KeyCode.Return))
+                    enters++;
                 var at = f.Letterbox.ToWindow(new Vector2(640, 360)) + Raylib.GetWindowPosition();
                 // The pointer comes first, a few frames before the click, as a hand moves it.
                 if (f.Index == 5)
@@ -46,12 +51,15 @@ public sealed partial class QuickClickTests
                     XTest.Click(button: 1);
                 if (f.Index == 20)
                     XTest.Click(button: 3);
+                if (f.Index == 30)
+                    XTest.Tap(ReturnKeysym);
             },
         });
 
         Assert.Equal(0, code);
         Assert.Equal(1, clicks);
         Assert.Equal(1, rightClicks);
+        Assert.Equal(1, enters);
     }
 
     /// <summary>Device input through the X server's test extension: motion, then press and release at once.</summary>
@@ -64,6 +72,13 @@ public sealed partial class QuickClickTests
         {
             _ = XTestFakeButtonEvent(d, (uint)button, 1, 0);
             return XTestFakeButtonEvent(d, (uint)button, 0, 0);
+        });
+
+        public static void Tap(uint keysym) => Send(d =>
+        {
+            var code = XKeysymToKeycode(d, keysym);
+            _ = XTestFakeKeyEvent(d, code, 1, 0);
+            return XTestFakeKeyEvent(d, code, 0, 0);
         });
 
         private static void Send(Func<IntPtr, int> send)
@@ -93,6 +108,12 @@ public sealed partial class QuickClickTests
 
         [LibraryImport("libXtst.so.6")]
         private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial uint XKeysymToKeycode(IntPtr display, nuint keysym);
+
+        [LibraryImport("libXtst.so.6")]
+        private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, nuint delay);
 
         [LibraryImport("libXtst.so.6")]
         private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, nuint delay);
