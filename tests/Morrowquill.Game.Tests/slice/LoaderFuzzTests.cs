@@ -99,6 +99,8 @@ public sealed partial class LoaderFuzzTests : IDisposable
             Log = log,
             Scenes = new SceneFileSource(content, log, typeof(Inventory).Assembly),
             ContentPath = content,
+            // The game's string tables, so that a scene whose lines are keys loads as in the game.
+            Languages = TestLanguages.Five,
         });
         var loaded = world.LoadSceneNow(scene);
         if (!loaded)
