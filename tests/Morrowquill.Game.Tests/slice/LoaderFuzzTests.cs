@@ -104,8 +104,6 @@ public sealed partial class LoaderFuzzTests : IDisposable
             // The game's languages, as the runner gives them: scenes name lines of the string tables.
             Languages = Morrowquill.Game.Flow.GameLanguages.Set,
             ContentPath = content,
-            // The game's string tables, so that a scene whose lines are keys loads as in the game.
-            Languages = TestLanguages.Five,
         });
         var loaded = world.LoadSceneNow(scene);
         if (!loaded)
