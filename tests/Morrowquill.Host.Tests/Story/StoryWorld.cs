@@ -109,6 +109,18 @@ public sealed class Recorder : Behaviour
     public void Say(string what) => Log(what);
 }
 
+/// <summary>Stand-ins, by name, for the game's scene loader and scene bookkeeping that stories call.</summary>
+public sealed class CargarEscena : Behaviour
+{
+    public void CargaEscenaMedia() => Log("CargaEscenaMedia");
+}
+
+/// <summary>Stands in for the game's scene bookkeeping.</summary>
+public sealed class SetEscena : Behaviour
+{
+    public void SetEscenaBack() => Log("SetEscenaBack");
+}
+
 /// <summary>A hotspot that declares what it tells the story, as the game's behaviours do.</summary>
 public sealed class Talker : Behaviour, IStoryMessages
 {
