@@ -269,7 +269,9 @@ internal sealed class Playthrough : IDisposable
         Frames++;
         foreach (var gate in _gates)
         {
-            if (gate.IsActiveAndEnabled && gate.nombreEscena == _setup.GoalScene && gate.flow is { } flow && flow.GetBooleanVariable("fin"))
+            // The end of the content built so far: a story gate to the goal scene, or to a scene not written yet.
+            if (gate.IsActiveAndEnabled && gate.flow is { } flow && flow.GetBooleanVariable("fin") &&
+                (gate.nombreEscena == _setup.GoalScene || !_setup.Scenes.Exists(gate.nombreEscena)))
                 GoalReached = true;
         }
     }
