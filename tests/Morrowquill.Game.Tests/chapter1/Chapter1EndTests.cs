@@ -23,13 +23,7 @@ public sealed class Chapter1EndTests : IDisposable
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
     private SliceRun Start(string scene, string lang = "EN", string? back = null, string data = "game") =>
-        new(Path.Combine(_data, data), scene, p =>
-        {
-            p.SetString("Idioma", lang);
-            p.SetInt("FromNew", 1);
-            if (back is not null)
-                p.SetString("EscenaBack", back);
-        });
+        SliceRun.In(Path.Combine(_data, data), scene, lang, back);
 
     private static void Arrive(SliceRun run, string scene)
     {

@@ -25,14 +25,7 @@ public sealed class SliceStoryTests : IDisposable
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
     private SliceRun Start(string scene, string lang = "EN", string? back = null, bool newGame = true, string data = "game") =>
-        new(Path.Combine(_data, data), scene, p =>
-        {
-            p.SetString("Idioma", lang);
-            if (newGame)
-                p.SetInt("FromNew", 1);
-            if (back is not null)
-                p.SetString("EscenaBack", back);
-        });
+        SliceRun.In(Path.Combine(_data, data), scene, lang, back, newGame);
 
     /// <summary>A new game in the flat with the three items picked up and the morning's lines read.</summary>
     private SliceRun FlatWithItems(string lang = "EN")
