@@ -83,6 +83,8 @@ public sealed class SliceStoryTests : IDisposable
     {
         var run = FlatWithItems();
         Leave(run, "Puerta", "C1_02");
+        var speakers = new Dictionary<string, string>();
+        run.Story.LineShown += line => speakers[line.Text] = line.Speaker;
 
         run.Tap("Paso");
         Assert.Equal(["That dog won't let me through to the square."], run.ReadAll());
@@ -102,6 +104,9 @@ public sealed class SliceStoryTests : IDisposable
         Assert.Equal(["Here, Bruno. Cheese. Yesterday's, but still.",
             "The dog swallows the sandwich in one bite, licks John's hand and trots off down the lane.",
             "The way to the square is clear."], run.ReadAll());
+        // The narration is no one's line: it carries no speaker's name.
+        Assert.Equal("", speakers["The way to the square is clear."]);
+        Assert.Equal("John", speakers["Here, Bruno. Cheese. Yesterday's, but still."]);
         Assert.Equal(["null", Tarjeta, Llaves], Slots(run).Take(3));
         Assert.Null(Icon(run, 0));
         Assert.False(run.Shown("C1_T05_M0_Perro"));
