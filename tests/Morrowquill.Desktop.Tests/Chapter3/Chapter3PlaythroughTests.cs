@@ -75,6 +75,8 @@ public sealed class Chapter3PlaythroughTests : IDisposable
         Assert.All(Sins, s => Assert.Equal(otherSinsCommitted || s is "Key_Lujuria" or "Key_Soberbia" ? "1" : "0", run.Prefs[s]));
         Assert.Equal("0", run.Prefs["C3_T00_M0_TenienteTen"]);
         Assert.Equal("1", run.Prefs["C3_T00_M0_Ascensor"]);
+        // Send stored the letter (the runner types no characters, so it is empty here).
+        Assert.Equal("", run.Prefs["MensajeTony"]);
         Assert.Contains(run.Transcript, l => l.Contains($"content/story/{ending}.yaml", StringComparison.Ordinal));
         Assert.DoesNotContain(run.Transcript, l => l.Contains($"content/story/{(ending == "FinBueno" ? "FinMalo" : "FinBueno")}.yaml", StringComparison.Ordinal));
         // The interstitial is asked for once, at the break before the ending (no ad manager here).
