@@ -5,41 +5,55 @@ using Morrowquill.Host.SceneFiles;
 
 namespace Morrowquill.Bench.Budgets;
 
+/// <summary>What the location benchmarks share: one run per location, and a throwaway data folder.</summary>
+public abstract class LocationBenchmark
+{
+    [ParamsSource(nameof(Scenes))]
+    public string Scene { get; set; } = "";
+
+    public static IEnumerable<string> Scenes() => Locations.Names();
+
+    protected GameLog Log { get; } = new();
+
+    protected string DataDir { get; private set; } = "";
+
+    protected void CreateDataDir() => DataDir = Directory.CreateTempSubdirectory("mq-bench-location-").FullName;
+
+    /// <summary>A world over the real content with the location loaded, failing the run when it does not load.</summary>
+    protected World Loaded(SceneFileSource scenes)
+    {
+        var world = Locations.NewWorld(scenes, Log, DataDir);
+        if (!world.LoadSceneNow(Scene))
+            throw new InvalidOperationException($"{Scene} does not load: {world.LastContentError?.Message}");
+        return world;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(DataDir, recursive: true);
+}
+
 /// <summary>
 /// A location change as the player meets it: the scene file read and checked, its objects built
 /// and awake, and the first frame stepped (Start of every behaviour, the first story blocks).
 /// Budget: under 30 ms for the heaviest location.
 /// </summary>
 [MemoryDiagnoser]
-public class LocationChangeBenchmarks
+public class LocationChangeBenchmarks : LocationBenchmark
 {
-    private GameLog _log = null!;
     private SceneFileSource _scenes = null!;
-    private string _data = "";
-
-    [ParamsSource(nameof(Scenes))]
-    public string Scene { get; set; } = "";
-
-    public static IEnumerable<string> Scenes() => Locations.Names();
 
     [GlobalSetup]
     public void Setup()
     {
-        _log = new GameLog();
-        _scenes = Locations.Scenes(_log);
-        _data = Directory.CreateTempSubdirectory("mq-bench-location-").FullName;
-        var check = Locations.NewWorld(_scenes, _log, _data);
-        if (!check.LoadSceneNow(Scene))
-            throw new InvalidOperationException($"{Scene} does not load: {check.LastContentError?.Message}");
+        _scenes = Locations.Scenes(Log);
+        CreateDataDir();
+        Loaded(_scenes);
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_data, recursive: true);
 
     [Benchmark(Description = "load + first frame")]
     public World LoadAndFirstFrame()
     {
-        var world = Locations.NewWorld(_scenes, _log, _data);
+        var world = Locations.NewWorld(_scenes, Log, DataDir);
         world.LoadSceneNow(Scene);
         world.Step(Locations.FrameTime);
         return world;
@@ -52,30 +66,18 @@ public class LocationChangeBenchmarks
 /// playthroughs and the explorer stay fast; and nothing allocated per frame.
 /// </summary>
 [MemoryDiagnoser]
-public class HeadlessFrameBenchmarks
+public class HeadlessFrameBenchmarks : LocationBenchmark
 {
     private World _world = null!;
-    private string _data = "";
-
-    [ParamsSource(nameof(Scenes))]
-    public string Scene { get; set; } = "";
-
-    public static IEnumerable<string> Scenes() => Locations.Names();
 
     [GlobalSetup]
     public void Setup()
     {
-        var log = new GameLog();
-        _data = Directory.CreateTempSubdirectory("mq-bench-frame-").FullName;
-        _world = Locations.NewWorld(Locations.Scenes(log), log, _data);
-        if (!_world.LoadSceneNow(Scene))
-            throw new InvalidOperationException($"{Scene} does not load: {_world.LastContentError?.Message}");
+        CreateDataDir();
+        _world = Loaded(Locations.Scenes(Log));
         for (var i = 0; i < 120; i++)
             _world.Step(Locations.FrameTime);
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_data, recursive: true);
 
     [Benchmark(Description = "one frame")]
     public void Frame() => _world.Step(Locations.FrameTime);

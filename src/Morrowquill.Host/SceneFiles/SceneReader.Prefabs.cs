@@ -281,6 +281,8 @@ internal sealed partial class SceneReader
         }
         var parameters = new Dictionary<string, YNode>(StringComparer.Ordinal);
         var order = new List<string>();
+        // Mistakes in the declarations name the instance they were found through, as those in the body do.
+        _uses.Add((name, prefabFile, file, at.Line));
         switch (map.Get("params"))
         {
             case null or YScalar { IsNull: true }:
@@ -303,6 +305,7 @@ internal sealed partial class SceneReader
                 Error(prefabFile, other, SceneCodes.PrefabShape, $"params: expected a mapping of NAME: default (nothing after the colon for a parameter every instance must give), got {other.Describe()}");
                 break;
         }
+        _uses.RemoveAt(_uses.Count - 1);
         var definition = new PrefabDefinition(name, prefabFile, map, parameters, order);
         if (definition.Base is YScalar { IsNull: false } baseName && !_definitionsInProgress.Contains(name))
         {

@@ -101,6 +101,22 @@ public class AudioMirrorTests
     }
 
     [Fact]
+    public void The_players_music_and_sound_volumes_reach_the_device_at_once_and_the_sources_keep_theirs()
+    {
+        var (world, mirror, rec, source) = Setup();
+        var song = (AudioSource)world.CreateObject("Musica").AddComponent(new AudioSource { clip = new AudioClip("tema2", "/sounds/tema2.wav", 1f), volume = 0.3f, ignoreListenerVolume = true, IsMusic = true });
+        source.volume = 0.5f;
+        Frame(world, mirror);
+        var settings = world.Service<Morrowquill.Host.UIKit.PlayerSettings>();
+        settings.MusicVolume = 50;
+        settings.SoundVolume = 20;
+        Frame(world, mirror);
+        Assert.Equal(0.15f, mirror.VoiceOf(song)!.Volume, 3);
+        Assert.Equal(0.1f, mirror.VoiceOf(source)!.Volume, 3);
+        Assert.Equal((0.3f, 0.5f), (song.volume, source.volume));
+    }
+
+    [Fact]
     public void A_looping_sound_that_ends_on_the_device_plays_again_while_the_model_plays_it()
     {
         var (world, mirror, rec, source) = Setup(loop: true);

@@ -85,34 +85,11 @@ public sealed class SoundSceneFileTests
         var sounds = Path.Combine(w.ContentDir, "sounds");
         Directory.CreateDirectory(sounds);
         foreach (var name in new[] { "tema", "otra" })
-            File.WriteAllBytes(Path.Combine(sounds, name + ".wav"), Wav(seconds: 2));
+            File.WriteAllBytes(Path.Combine(sounds, name + ".wav"), TestSounds.SilentWav(2));
         w.UseSceneFiles();
         Assert.True(w.World.LoadSceneNow("C1_02"), w.World.LastContentError?.Message);
         w.Step(1, 0.125f);
         return w;
-    }
-
-    /// <summary>A silent mono 16-bit WAV file.</summary>
-    internal static byte[] Wav(float seconds, int rate = 8000)
-    {
-        var data = (int)(seconds * rate) * 2;
-        using var m = new MemoryStream();
-        using var b = new BinaryWriter(m);
-        b.Write("RIFF"u8);
-        b.Write(36 + data);
-        b.Write("WAVEfmt "u8);
-        b.Write(16);
-        b.Write((short)1);
-        b.Write((short)1);
-        b.Write(rate);
-        b.Write(rate * 2);
-        b.Write((short)2);
-        b.Write((short)16);
-        b.Write("data"u8);
-        b.Write(data);
-        b.Write(new byte[data]);
-        b.Flush();
-        return m.ToArray();
     }
 
     [Fact]
@@ -139,7 +116,7 @@ public sealed class SoundSceneFileTests
         w.WriteScene("C1_02", Scene.Replace("SoundController.NewFadeIn", "SoundController.NewFadeUp", StringComparison.Ordinal));
         Directory.CreateDirectory(Path.Combine(w.ContentDir, "sounds"));
         foreach (var name in new[] { "tema", "otra" })
-            File.WriteAllBytes(Path.Combine(w.ContentDir, "sounds", name + ".wav"), Wav(seconds: 2));
+            File.WriteAllBytes(Path.Combine(w.ContentDir, "sounds", name + ".wav"), TestSounds.SilentWav(2));
         w.UseSceneFiles();
         Assert.False(w.World.LoadSceneNow("C1_02"));
         Assert.Contains("NewFadeUp", w.World.LastContentError!.Message, StringComparison.Ordinal);

@@ -99,6 +99,8 @@ public sealed partial class LoaderFuzzTests : IDisposable
             Log = log,
             Scenes = new SceneFileSource(content, log, typeof(Inventory).Assembly),
             ContentPath = content,
+            // The game's languages, as the runner gives them: scenes name lines of the string tables.
+            Languages = Morrowquill.Game.Flow.GameLanguages.Set,
         });
         var loaded = world.LoadSceneNow(scene);
         if (!loaded)

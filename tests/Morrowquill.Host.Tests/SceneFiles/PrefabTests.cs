@@ -84,6 +84,22 @@ public sealed class PrefabTests : IDisposable
     }
 
     [Fact]
+    public void Variants_that_go_round_or_lack_their_base_bad_parameter_names_and_a_group_as_a_template_are_mistakes()
+    {
+        var ex = Assert.Throws<ContentException>(() => _source.Prepare("BadVariants"));
+        Assert.Equal(
+            [
+                "content/prefabs/Pong.yaml:1:7: error SC0051: prefab \"Ping\" contains itself: Ping -> Pong -> Ping (in prefab \"Pong\" used at content/prefabs/Ping.yaml:1, in turn at content/scenes/BadVariants.yaml:3)",
+                "content/prefabs/Orphan.yaml:1:7: error SC0050: no prefab \"Nobody\" in content/prefabs (.yaml) (in prefab \"Orphan\" used at content/scenes/BadVariants.yaml:4)",
+                "content/prefabs/BadParams.yaml:2:3: error SC0052: params: \"position\" is an instance key already; give the parameter another name (in prefab \"BadParams\" used at content/scenes/BadVariants.yaml:5)",
+                "content/prefabs/BadParams.yaml:3:3: error SC0052: params: \"2d\" is not a parameter name (letters, digits and \"_\", not starting with a digit) (in prefab \"BadParams\" used at content/scenes/BadVariants.yaml:5)",
+                "content/prefabs/BadParams.yaml:7:12: error SC0053: Everything.label: prefab \"BadParams\" declares no parameters, so \"$nothing\" means nothing (declare it under \"params\") (in prefab \"BadParams\" used at content/scenes/BadVariants.yaml:5)",
+                "content/scenes/BadVariants.yaml:8:46: error SC0052: prefab \"Hall\" is a group of objects; a field value names one object's prefab",
+            ],
+            ex.Diagnostics.Select(d => d.Render()));
+    }
+
+    [Fact]
     public void A_prefab_no_scene_uses_is_checked_on_its_own_and_its_required_parameters_are_not_asked_for()
     {
         _content.Write("prefabs/Lonely.yaml", "params:\n  to:\n  wait: soon\nname: Lonely\ncomponents:\n  - type: Everything\n    label: $to\n    speed: $wait\n    count: $nothing\n");

@@ -46,6 +46,52 @@ public class DialogueTests
         Assert.False(s.World.FindByPath("StoryDialog/Panel/Speaker")!.ActiveSelf);
     }
 
+    // Speed: the player's text speed; the line after each 1/8 s frame once it is shown.
+    [Theory]
+    [InlineData(0, new[] { "Hello there.", "Hello there." })]
+    [InlineData(1, new[] { "He", "Hello", "Hello t", "Hello ther", "Hello there." })]
+    [InlineData(2, new[] { "Hello", "Hello ther", "Hello there." })]
+    public void A_line_appears_at_the_players_text_speed(int speed, string[] frames)
+    {
+        using var s = new StoryWorld();
+        s.World.Prefs.SetInt(Morrowquill.Host.UIKit.PlayerSettings.TextSpeedKey, speed);
+        s.AddFlowchart("Story", """
+            blocks:
+              Hello:
+                message: mHello
+                commands:
+                  - say: "Hello there."
+            """);
+        s.Story.Broadcast("mHello");
+        foreach (var expected in frames)
+        {
+            s.Step();
+            Assert.Equal(expected, LineText(s).text);
+        }
+    }
+
+    [Fact]
+    public void A_tap_on_a_line_still_appearing_shows_it_whole_and_the_next_tap_goes_on()
+    {
+        using var s = new StoryWorld();
+        s.World.Prefs.SetInt(Morrowquill.Host.UIKit.PlayerSettings.TextSpeedKey, 1);
+        s.AddFlowchart("Story", """
+            blocks:
+              Hello:
+                message: mHello
+                commands:
+                  - say: "Morrowquill. A town at the end of the coast road."
+                  - say: "Next."
+            """);
+        s.Story.Broadcast("mHello");
+        s.Step();
+        s.Tap(new Vector2(600, 300));
+        Assert.Equal("Morrowquill. A town at the end of the coast road.", LineText(s).text);
+        Assert.Equal("Morrowquill. A town at the end of the coast road.", s.Story.CurrentDialogue!.Text);
+        s.Tap(new Vector2(600, 300));
+        Assert.Equal("Next.", s.Story.CurrentDialogue!.Text);
+    }
+
     [Fact]
     public void A_say_waits_for_continue_or_a_tap_that_begins_after_it_appeared()
     {

@@ -176,38 +176,48 @@ public class StoryDocumentationTests
             var start = doc.IndexOf("```yaml", doc.IndexOf(after + ":\n", StringComparison.Ordinal), StringComparison.Ordinal) + 7;
             return doc[start..doc.IndexOf("```", start, StringComparison.Ordinal)];
         }
-        var yaml = Block("content/story/C1_07.yaml");
+        var yaml = Block("content/story/C1_99.yaml");
         var program = StoryParser.Parse(yaml, "example", TestLanguages.Five, out var errors);
         Assert.Empty(errors);
-        Assert.Equal(["Entrada", "Perro", "Dar", "Dejar"], program!.Blocks.Select(b => b.Name));
+        Assert.Equal(["Entrada", "Salida", "Cuadro", "Descolgar", "Dejar"], program!.Blocks.Select(b => b.Name));
 
-        // The worked example plays as the guide says, with the lines of its tables.
+        // The worked example plays as the guide says, with the lines of its tables, in a room
+        // with stand-ins for what the study's Interfaz and Camara give it.
         using var s = new StoryWorld();
-        s.WriteTable("EN", Block("content/texts/EN.yaml") + "speaker.john: John\nspeaker.perro: Bruno\n");
+        s.World.CreateObject("Escena").AddComponent<CargarEscena>();
+        s.World.FindByPath("Escena")!.AddComponent<SetEscena>();
+        var camara = s.World.CreateObject("Camara");
+        var bloqueo = s.World.CreateObject("BloqueoDialogo", camara.Transform);
+        bloqueo.SetActive(false);
+        s.WriteSound("puerta", 0.1f);
+        s.WriteTable("EN", Block("content/texts/EN.yaml") + "speaker.john: John\n");
         s.WriteTable("ES", Block("content/texts/ES.yaml"));
         s.World.Prefs.SetString("Idioma", "ES");
         var story = s.AddFlowchart("Story", yaml);
         Assert.Empty(s.Check(story));
-        s.Step(4, dt: 0.5f);
-        Assert.Equal(("Alguien ha estado cavando aquí.", "John"), (s.Story.CurrentDialogue!.Text, s.Story.CurrentDialogue.Speaker));
-        Assert.True(s.Story.Continue());
-        s.Story.Broadcast("mPerro");
-        Assert.Equal("Grrrr.", s.Story.CurrentDialogue!.Text);
-        Assert.True(s.Story.Continue());
-        s.Step();
-        Assert.Equal(["Dejarlo tranquilo"], s.Story.CurrentDialogue!.Choices);
-        Assert.True(s.Story.Choose(0));
-        s.Step();
+        s.Step(20, dt: 0.1f);
 
-        story.SetBooleanVariable("hueso", true);
-        s.Story.Broadcast("mPerro");
-        Assert.Equal("*snif* *snif*", s.Story.CurrentDialogue!.Text);
+        string[] Look(int choice)
+        {
+            s.Story.Broadcast("mCuadro");
+            Assert.True(bloqueo.ActiveSelf);
+            var said = s.Story.CurrentDialogue!.Text;
+            Assert.True(s.Story.Continue());
+            s.Step();
+            var offered = s.Story.CurrentDialogue!.Choices.ToArray();
+            Assert.True(s.Story.Choose(choice));
+            s.Step();
+            return [said, .. offered];
+        }
+
+        Assert.Equal(["El faro, pintado por alguien que lo quería. Está torcido.", "Descolgarlo", "Dejarlo"], Look(1));
+        Assert.False(bloqueo.ActiveSelf);
+        Assert.Equal(["Sigue torcido.", "Descolgarlo", "Dejarlo"], Look(0));
+        Assert.Equal("Hay una llave pegada detrás.", s.Story.CurrentDialogue!.Text);
         Assert.True(s.Story.Continue());
         s.Step();
-        Assert.Equal(["Darle el hueso", "Dejarlo tranquilo"], s.Story.CurrentDialogue!.Choices);
-        Assert.True(s.Story.Choose(0));
-        s.Step();
-        Assert.True(story.GetBooleanVariable("amigos"));
-        Assert.Contains("c1_07: the dog has the bone", s.Take());
+        Assert.Contains("c1_99: the painting is down", s.Take());
+        Assert.Equal(["Ahora solo queda un cuadrado pálido en la pared.", "Dejarlo"], Look(0));
+        Assert.False(story.GetBooleanVariable("texto"));
     }
 }

@@ -49,25 +49,8 @@ public sealed class StoryWorld : WorldHarness, IDisposable
     }
 
     /// <summary>Writes a silent WAV of the given length to content/sounds.</summary>
-    public void WriteSound(string name, float seconds)
-    {
-        const int rate = 8000;
-        var samples = (int)(rate * seconds);
-        using var w = new BinaryWriter(File.Create(Path.Combine(ContentPath, "sounds", name + ".wav")));
-        w.Write("RIFF"u8);
-        w.Write(36 + samples);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate);
-        w.Write((short)1);
-        w.Write((short)8);
-        w.Write("data"u8);
-        w.Write(samples);
-        w.Write(new byte[samples]);
-    }
+    public void WriteSound(string name, float seconds) =>
+        File.WriteAllBytes(Path.Combine(ContentPath, "sounds", name + ".wav"), TestSounds.SilentWav(seconds));
 
     /// <summary>A flowchart on a new top-level object, its story given inline.</summary>
     public Flowchart AddFlowchart(string objectName, string script, bool active = true)
@@ -124,6 +107,18 @@ public sealed class Recorder : Behaviour
     }
 
     public void Say(string what) => Log(what);
+}
+
+/// <summary>Stand-ins, by name, for the game's scene loader and scene bookkeeping that stories call.</summary>
+public sealed class CargarEscena : Behaviour
+{
+    public void CargaEscenaMedia() => Log("CargaEscenaMedia");
+}
+
+/// <summary>Stands in for the game's scene bookkeeping.</summary>
+public sealed class SetEscena : Behaviour
+{
+    public void SetEscenaBack() => Log("SetEscenaBack");
 }
 
 /// <summary>A hotspot that declares what it tells the story, as the game's behaviours do.</summary>
