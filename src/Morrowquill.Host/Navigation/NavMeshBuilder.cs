@@ -19,6 +19,20 @@ namespace Morrowquill.Host.Navigation;
 /// </remarks>
 public sealed class NavMeshBuilder
 {
+    // Limits far above hand-made ground (a scene has one to a few polygons of a few dozen
+    // vertices and under ten obstacles) that keep a build within a fraction of a second: joining
+    // overlapping pieces and carving grow with the square of their numbers.
+
+    /// <summary>The most walkable polygons one mesh takes.</summary>
+    public const int MaxWalkablePolygons = 256;
+
+    /// <summary>The most vertices one walkable polygon may have.</summary>
+    public const int MaxVertices = 1024;
+
+    /// <summary>The most obstacles a scene's mesh carves out (the agents standing in a planner's
+    /// way come on top of these).</summary>
+    public const int MaxObstacles = 64;
+
     private readonly List<List<Vector3>> pieces = [];
     private readonly List<NavObstacle> obstacles = [];
     private readonly float epsilon = 0.001f;
@@ -73,6 +87,10 @@ public sealed class NavMeshBuilder
         ArgumentNullException.ThrowIfNull(vertices);
         var polygon = vertices.ToArray();
         string name = label is null ? $"walkable polygon #{WalkableCount}" : $"walkable polygon '{label}'";
+        if (WalkableCount >= MaxWalkablePolygons)
+            throw new ArgumentException($"{name}: one mesh takes at most {MaxWalkablePolygons} walkable polygons");
+        if (polygon.Length > MaxVertices)
+            throw new ArgumentException($"{name}: {polygon.Length} vertices, more than the {MaxVertices} a polygon may have");
         Validate(polygon, name);
         if (NavGeometry.SignedArea(polygon) < 0)
         {

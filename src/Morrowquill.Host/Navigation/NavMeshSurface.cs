@@ -59,6 +59,11 @@ public sealed class NavMeshSurface : NavigationComponent, IContentChecked
             check.Error($"NavMeshSurface: agentHeight must be a finite number not below 0, got {agentHeight.ToString(CultureInfo.InvariantCulture)}");
         if (walkable.Count == 0)
             check.Warning($"NavMeshSurface on \"{GameObject.Path}\" declares no walkable polygons");
+        if (walkable.Count > NavMeshBuilder.MaxWalkablePolygons)
+        {
+            check.Error($"NavMeshSurface: {walkable.Count} walkable polygons, more than the {NavMeshBuilder.MaxWalkablePolygons} one mesh takes");
+            return;
+        }
         foreach (var (polygon, label) in WorldPolygons())
         {
             try

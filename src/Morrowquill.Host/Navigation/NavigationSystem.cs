@@ -168,11 +168,19 @@ public sealed class NavigationSystem : IWorldService
             AgentHeight = MathF.Max(AgentHeight, surface.agentHeight);
         }
         var builder = new NavMeshBuilder();
+        var tooMany = false;
         foreach (var surface in _surfaces)
         {
             surface.Snapshot();
             foreach (var (polygon, label) in surface.WorldPolygons())
             {
+                if (builder.WalkableCount >= NavMeshBuilder.MaxWalkablePolygons)
+                {
+                    if (!tooMany)
+                        _errors.Add($"more than {NavMeshBuilder.MaxWalkablePolygons} walkable polygons in the scene: \"{label}\" and those after it");
+                    tooMany = true;
+                    break;
+                }
                 try
                 {
                     builder.AddWalkable(polygon, label);
@@ -184,9 +192,18 @@ public sealed class NavigationSystem : IWorldService
                 }
             }
         }
+        tooMany = false;
         foreach (var obstacle in _obstacles)
         {
+            // Every obstacle is snapshotted, those left out too, or the mesh would be rebuilt every frame.
             obstacle.Snapshot();
+            if (_carved.Count >= NavMeshBuilder.MaxObstacles)
+            {
+                if (!tooMany)
+                    _errors.Add($"more than {NavMeshBuilder.MaxObstacles} obstacles in the scene: \"{obstacle.GameObject.Path}\" and those after it");
+                tooMany = true;
+                continue;
+            }
             try
             {
                 var footprint = obstacle.Footprint(AgentRadius, AgentHeight);

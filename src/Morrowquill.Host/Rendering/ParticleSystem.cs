@@ -25,8 +25,15 @@ public struct Particle
 /// particle as a camera-facing square. Randomness is the system's own, seeded from the object,
 /// so runs repeat exactly and the world's random numbers are not disturbed.
 /// </summary>
-public sealed class ParticleSystem : RenderComponent
+public sealed class ParticleSystem : RenderComponent, IContentChecked
 {
+    /// <summary>The most particles one system may hold: far above any real effect (a few hundred), and
+    /// small enough that the particles of a whole scene stay a few megabytes.</summary>
+    public const int MaxParticlesLimit = 100_000;
+
+    /// <summary>The fastest emission a scene may ask for, in particles per second.</summary>
+    public const float MaxEmissionRate = 100_000f;
+
     /// <summary>Seconds of one emission cycle.</summary>
     public float duration = 5f;
 
@@ -137,7 +144,9 @@ public sealed class ParticleSystem : RenderComponent
     /// <summary>Gives birth to <paramref name="count"/> particles now.</summary>
     public void Emit(int count)
     {
-        for (var i = 0; i < count; i++)
+        // Births past the free room are lost anyway; a huge count costs no more than a full system.
+        var births = Math.Min(count, Capacity - _count);
+        for (var i = 0; i < births; i++)
             Spawn();
         if (_count > 0)
             isPlaying = true;
@@ -178,19 +187,36 @@ public sealed class ParticleSystem : RenderComponent
                 }
             }
             _emitDebt += MathF.Max(0f, emissionRate) * MathF.Max(0f, emitTime);
-            while (_emitDebt >= 1f)
-            {
-                _emitDebt -= 1f;
+            // Births that find the system full are lost, so at most the free room is born this
+            // step, whatever the rate; the fraction of a birth carries over to the next.
+            var due = MathF.Floor(_emitDebt);
+            _emitDebt -= due;
+            var births = (int)MathF.Min(due, Capacity - _count);
+            for (var i = 0; i < births; i++)
                 Spawn();
-            }
         }
         if (!isEmitting && _count == 0)
             isPlaying = false;
     }
 
+    /// <summary><see cref="maxParticles"/>, within 0 and <see cref="MaxParticlesLimit"/>.</summary>
+    private int Capacity => Math.Clamp(maxParticles, 0, MaxParticlesLimit);
+
+    /// <summary>Refuses rates and sizes no effect needs and no frame could keep up with.</summary>
+    public void CheckContent(ContentCheck check)
+    {
+        ArgumentNullException.ThrowIfNull(check);
+        if (!(emissionRate >= 0f && emissionRate <= MaxEmissionRate))
+            check.Error(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"ParticleSystem.emissionRate must be from 0 to {MaxEmissionRate:0} particles a second, got {emissionRate}"));
+        if (maxParticles is < 0 or > MaxParticlesLimit)
+            check.Error(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"ParticleSystem.maxParticles must be from 0 to {MaxParticlesLimit}, got {maxParticles}"));
+    }
+
     private void Spawn()
     {
-        var capacity = Math.Max(0, maxParticles);
+        var capacity = Capacity;
         if (_count >= capacity)
             return;
         if (_particles.Length < capacity)

@@ -49,6 +49,9 @@ public sealed partial class LoaderFuzzTests : IDisposable
         var done = 0;
         var worker = new Thread(() =>
         {
+            // Unchanged, every scene loads: the mistakes below are the mutations' own.
+            foreach (var scene in files.Where(f => f.Path.Contains("/scenes/", StringComparison.Ordinal)).Select(f => f.Scenes[0]))
+                failures.AddRange(Load(content, scene, "none", mustLoad: true).Select(p => $"{scene} as it is: {p}"));
             var random = new Random(Seed);
             for (var i = 0; i < Cases && failures.Count < 10; i++)
             {
@@ -97,10 +100,10 @@ public sealed partial class LoaderFuzzTests : IDisposable
         var world = new World(new WorldOptions
         {
             Log = log,
-            Scenes = new SceneFileSource(content, log, typeof(Inventory).Assembly),
-            ContentPath = content,
+            Scenes = new SceneFileSource(content, log, typeof(Inventory).Assembly) { Languages = Morrowquill.Game.Flow.GameLanguages.Set },
             // The game's languages, as the runner gives them: scenes name lines of the string tables.
             Languages = Morrowquill.Game.Flow.GameLanguages.Set,
+            ContentPath = content,
         });
         var loaded = world.LoadSceneNow(scene);
         if (!loaded)

@@ -269,8 +269,8 @@ public sealed class SliceStoryTests : IDisposable
         run.ReadAll();
         run.Inventory.AddItem(Llaves);
 
-        run.World.Input.QueueKeyPress(Host.Input.KeyCode.Escape);
-        run.Step(3);
+        run.Tap("BotonMenu");
+        run.Step(2);
         Assert.Equal("MenuBkEN", run.World.ActiveSceneName);
         Assert.Null(run.World.TryFind("InventarioNew"));
 

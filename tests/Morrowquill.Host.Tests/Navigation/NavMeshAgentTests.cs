@@ -282,6 +282,33 @@ public class NavMeshAgentTests
         Near(new Vector3(9, 0, 9), agent.Transform.Position);
     }
 
+    private static List<Vector3> Square => [new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(0, 0, 1)];
+
+    /// <summary>A zigzag outline of <paramref name="vertices"/> points.</summary>
+    private static List<Vector3> Comb(int vertices) =>
+        [.. Enumerable.Range(0, vertices / 2).Select(i => new Vector3(i, 0, i % 2)), .. Enumerable.Range(0, vertices / 2).Reverse().Select(i => new Vector3(i, 0, 5))];
+
+    [Fact]
+    public void Ground_past_the_mesh_limits_built_from_code_is_one_error_line_and_the_rest_is_kept()
+    {
+        var w = new TestWorld();
+        Floor(w.World, 0, 0, 10, 10);
+        var tiles = Enumerable.Range(0, NavMeshBuilder.MaxWalkablePolygons + 5).Select(i => Square.Select(p => p + new Vector3(50 + 2 * i, 0, 0)).ToList());
+        w.World.CreateObject("Tiles").AddComponent(new NavMeshSurface { walkable = tiles.ToList() });
+        for (var i = 0; i < NavMeshBuilder.MaxObstacles + 3; i++)
+            w.World.CreateObject("Post" + i).AddComponent(new NavMeshObstacle { size = new Vector3(0.01f, 1, 0.01f) }).Transform.Position = new Vector3(30, 0, i);
+        var agent = Agent(w.World, "Walker", new Vector3(1, 0, 1));
+
+        agent.SetDestination(new Vector3(9, 0, 9));
+        WalkToRest(w, agent);
+
+        Assert.Equal(
+            [$"error: navigation mesh: more than {NavMeshBuilder.MaxWalkablePolygons} walkable polygons in the scene: \"Tiles walkable[{NavMeshBuilder.MaxWalkablePolygons - 1}]\" and those after it; left out",
+             $"error: navigation mesh: more than {NavMeshBuilder.MaxObstacles} obstacles in the scene: \"Post{NavMeshBuilder.MaxObstacles}\" and those after it; left out"],
+            w.Take());
+        Near(new Vector3(9, 0, 9), agent.Transform.Position);
+    }
+
     public static TheoryData<Component, string> BadContent() => new()
     {
         { new NavMeshAgent { speed = -1 }, "scenes/T.yaml:12: NavMeshAgent: speed must be a finite number not below 0, got -1" },
@@ -289,6 +316,9 @@ public class NavMeshAgentTests
         { new NavMeshSurface { walkable = [[new(0, 0, 0), new(1, 0, 0), new(2, 0, 0)]] }, "scenes/T.yaml:12: NavMeshSurface: walkable polygon 'Thing walkable[0]': has no area seen from above (walls and other upright faces are not walkable)" },
         { new NavMeshSurface { walkable = [[new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(0, 0, 0)]] }, "scenes/T.yaml:12: NavMeshSurface: walkable polygon 'Thing walkable[0]': the last vertex repeats the first; leave the polygon open" },
         { new NavMeshSurface { agentRadius = -0.5f }, "scenes/T.yaml:12: NavMeshSurface: agentRadius must be a finite number not below 0, got -0.5" },
+        // One square ten thousand times: joining them would take minutes.
+        { new NavMeshSurface { walkable = Enumerable.Repeat(Square, 10_000).ToList() }, "scenes/T.yaml:12: NavMeshSurface: 10000 walkable polygons, more than the 256 one mesh takes" },
+        { new NavMeshSurface { walkable = [Comb(1100)] }, "scenes/T.yaml:12: NavMeshSurface: walkable polygon 'Thing walkable[0]': 1100 vertices, more than the 1024 a polygon may have" },
         { new NavMeshObstacle { size = new Vector3(1, 1, 0) }, "scenes/T.yaml:12: NavMeshObstacle: size [1, 1, 0] must be above 0 across and not below 0 in height" },
         { new NavMeshObstacle { shape = NavMeshObstacleShape.Capsule, radius = 0 }, "scenes/T.yaml:12: NavMeshObstacle: radius 0 must be above 0 and height 2 not below 0" },
     };

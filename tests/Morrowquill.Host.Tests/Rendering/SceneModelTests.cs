@@ -132,6 +132,36 @@ public class SceneModelTests
     }
 
     [Fact]
+    public void A_huge_emission_rate_or_count_fills_the_system_in_one_step_and_goes_no_further()
+    {
+        var t = new TestWorld();
+        var ps = (ParticleSystem)t.World.CreateObject("Flood").AddComponent(new ParticleSystem { emissionRate = 1e12f, maxParticles = 50 });
+
+        t.Step(3, 1f / 60f);
+        Assert.Equal(50, ps.particleCount);
+        ps.maxParticles = int.MaxValue;
+        ps.Emit(int.MaxValue);
+        Assert.Equal(ParticleSystem.MaxParticlesLimit, ps.particleCount);
+    }
+
+    [Theory]
+    [InlineData(1e12f, 1000, "ParticleSystem.emissionRate must be from 0 to 100000 particles a second, got 1E+12")]
+    [InlineData(float.NaN, 1000, "ParticleSystem.emissionRate must be from 0 to 100000 particles a second, got NaN")]
+    [InlineData(10f, int.MaxValue, "ParticleSystem.maxParticles must be from 0 to 100000, got 2147483647")]
+    [InlineData(-1f, -1, "ParticleSystem.emissionRate must be from 0 to 100000 particles a second, got -1")]
+    public void The_content_check_refuses_rates_and_sizes_no_frame_could_keep_up_with(float rate, int max, string first)
+    {
+        var t = new TestWorld();
+        var ps = (ParticleSystem)t.World.CreateObject("Flood").AddComponent(new ParticleSystem { emissionRate = rate, maxParticles = max });
+        var errors = new List<Morrowquill.Host.Diagnostics.ContentDiagnostic>();
+
+        ps.CheckContent(new ContentCheck(t.World, "scenes/X.yaml", 4, errors, _ => { }));
+
+        Assert.Equal(first, errors[0].Message);
+        Assert.All(errors, e => Assert.Equal(4, e.Line));
+    }
+
+    [Fact]
     public void A_fade_runs_with_game_time_and_a_new_fade_starts_where_the_screen_is()
     {
         var t = new TestWorld();
