@@ -8,8 +8,8 @@ namespace Morrowquill.Game.Flow;
 
 /// <summary>
 /// What the main menu says about the saved game. With no save file there is nothing to
-/// continue and nothing to erase: continue shows greyed out ("SinPartida" + language) and the
-/// erase button ("Borrar" + language) is hidden. With one, the continue button's second line
+/// continue and nothing to erase: continue shows greyed out ("SinPartida" + language) and so
+/// does the erase button ("Borrar" + language). With one, the continue button's second line
 /// says where and when the game was saved. Erasing moves the save file aside, so a later
 /// continue cannot bring the erased game back by accident (it is kept as a backup).
 /// </summary>
@@ -36,9 +36,12 @@ public sealed class PartidaGuardada : Behaviour
         var buttons = "Principal/Botones" + lang + "/";
         if (!HayPartida)
         {
-            foreach (var name in new[] { "Continue", "Continue2", "Borrar" })
+            foreach (var name in new[] { "Continue", "Continue2" })
                 World.FindByPath(buttons + name + lang)?.SetActive(false);
             World.FindByPath(buttons + "SinPartida" + lang)?.SetActive(true);
+            // Greyed out rather than hidden, so the menu keeps its shape.
+            if (World.FindByPath(buttons + "Borrar" + lang)?.FindComponent<Button>() is { } erase)
+                erase.interactable = false;
             return;
         }
         var saved = File.GetLastWriteTime(SaveLoadController.SavePathIn(World.DataPath));

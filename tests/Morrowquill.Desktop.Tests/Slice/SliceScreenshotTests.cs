@@ -184,19 +184,18 @@ public sealed class SliceScreenshotTests : IDisposable
     private static int SlotX(int slot) => 150 + 34 + (slot * 92) + 42;
 
     [DisplayFact]
-    public void The_end_card_closes_the_part_and_every_language_draws_its_texts()
+    public void Paying_closes_the_day_on_the_lit_lighthouse_and_every_language_draws_its_texts()
     {
         Display.Get();
-        var end = Take("C1_04", "EN", "end-card", during: (f, w) =>
+        const string Lit = "Across the bay, the lighthouse is lit. And someone has opened the steps down to the cliff path.";
+        var end = Take("C1_04", "EN", "paid", during: (f, w) =>
         {
             if (f.Index == 5)
                 w.Service<StoryService>().Broadcast("mOKDatafono");
-            if (f.Index > 10 && f.Index % 40 == 0 && w.Service<StoryService>().CurrentDialogue is not null &&
-                !w.FindByPath("TextEN/FinEN")!.ActiveInHierarchy)
+            if (f.Index > 10 && f.Index % 40 == 0 && w.Service<StoryService>().CurrentDialogue is { } line && line.Text != Lit)
                 w.Service<StoryService>().Continue();
         }, frames: 600, back: "C1_03");
-        Assert.True(end.World.FindByPath("TextEN/FinEN")!.ActiveInHierarchy);
-        Assert.Equal("Thank you for playing. To be continued...", end.World.Service<StoryService>().CurrentDialogue?.Text);
+        Assert.Equal(Lit, end.World.Service<StoryService>().CurrentDialogue?.Text);
 
         foreach (var lang in new[] { "ES", "CN", "PT", "RS" })
         {

@@ -164,6 +164,40 @@ public sealed class ComfortTests : IDisposable
         Assert.Empty(run.Problems);
     }
 
+    [Fact]
+    public void John_walks_to_the_guitar_before_looking_at_it_and_a_tap_elsewhere_on_the_way_cancels_it()
+    {
+        var run = Start("C1_05", "Menu");
+        run.StepSeconds(1.2f);
+        run.ReadAll();
+        var guitar = run.World.FindByPath("Guitarra")!;
+        var stand = guitar.Transform.TransformPoint(guitar.GetComponent<AcercarseHotspot>().punto);
+
+        run.Tap("Guitarra");
+        Assert.Null(run.Dialogue);
+        Assert.True(guitar.GetComponent<AcercarseHotspot>().Walking);
+        for (var i = 0; i < 300 && run.Dialogue is null; i++)
+            run.Step();
+        Assert.NotNull(run.Dialogue);
+        var feet = run.John.Transform.Position;
+        Assert.InRange(new Vector2(feet.X - stand.X, feet.Z - stand.Z).Length(), 0f, 0.3f);
+        Assert.InRange(run.John.Transform.EulerAngles.Y, -0.5f, 0.5f);
+        Assert.Equal("C1_T00_M0_Guitarra_Barba", run.Prefs.GetString("ObjectActual"));
+        run.ReadAll();
+
+        // Away again; on the way back a tap on the floor changes the plan: no line comes.
+        run.Tap(new Vector2(640, 560));
+        run.StepSeconds(3f);
+        run.Tap("Guitarra");
+        run.Step(5);
+        Assert.True(guitar.GetComponent<AcercarseHotspot>().Walking);
+        run.Tap(new Vector2(640, 560));
+        run.StepSeconds(3f);
+        Assert.Null(run.Dialogue);
+        Assert.False(guitar.GetComponent<AcercarseHotspot>().Walking);
+        Assert.Empty(run.Problems);
+    }
+
     private static List<string> NamesShown(SliceRun run) =>
         [.. run.World.FindObjectsOfType<Text>().Where(t => t.IsShown && t.GameObject.Transform.Parent?.Parent?.GameObject.Name == EtiquetasHotspots.RootName).Select(t => t.text)];
 

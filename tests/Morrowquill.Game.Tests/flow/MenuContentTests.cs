@@ -139,7 +139,8 @@ public sealed class MenuContentTests : IDisposable
         Assert.True(run.Shown($"{Group("EN")}/SinPartidaEN"));
         Assert.False(run.World.FindByPath($"{Group("EN")}/SinPartidaEN")!.GetComponent<Button>().interactable);
         // Nor anything to erase.
-        Assert.Equal(["Settings", "Morrowquill", "A point-and-click adventure", "Continue", "no saved game yet", "New game", "Website", "Quit"],
+        Assert.False(run.World.FindByPath($"{Group("EN")}/BorrarEN")!.GetComponent<Button>().interactable);
+        Assert.Equal(["Settings", "Morrowquill", "A point-and-click adventure", "Continue", "no saved game yet", "New game", "Erase saved game", "Website", "Quit"],
             run.ShownTexts());
 
         run.Tap($"{Group("EN")}/NuevaEN");
@@ -249,7 +250,7 @@ public sealed class MenuContentTests : IDisposable
         run.Tap("Idiomas/PanelIdiomas/IdiomaPT");
         Assert.True(run.Shown($"{pt}/SinPartidaPT"));
         Assert.False(run.Shown($"{pt}/Continue2PT"));
-        Assert.False(run.Shown($"{pt}/BorrarPT"));
+        Assert.False(run.World.FindByPath($"{pt}/BorrarPT")!.GetComponent<Button>().interactable);
     }
 
     /// <summary>A save file in the data folder, last written at <paramref name="when"/> (the menu reads only that it is there, and when).</summary>
@@ -274,7 +275,7 @@ public sealed class MenuContentTests : IDisposable
         Assert.True(run.Shown($"{cn}/SinPartidaCN"));
         Assert.False(run.Shown($"{cn}/Continue2CN"));
         Assert.False(run.Shown($"{cn}/ContinueCN"));
-        Assert.False(run.Shown($"{cn}/BorrarCN"));
+        Assert.False(run.World.FindByPath($"{cn}/BorrarCN")!.GetComponent<Button>().interactable);
         Assert.Empty(run.Errors);
     }
 
