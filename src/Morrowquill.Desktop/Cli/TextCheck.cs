@@ -59,7 +59,8 @@ internal static partial class TextCheck
         var display = StringTables.DisplayRootOf(contentRoot);
         var tables = StringTables.Load(contentRoot, GameLanguages.Set, display);
         var found = new List<ContentDiagnostic>(tables.Diagnostics);
-        var used = new HashSet<string>(StringComparer.Ordinal);
+        // The lines the game's own code shows count as used.
+        var used = new HashSet<string>(Morrowquill.Game.Comfort.ComfortTexts.Keys, StringComparer.Ordinal);
         // Texts written in content rather than in a table, whose characters must be drawable too.
         var inline = new List<(string File, int Line, string Text)>();
         ReadStories(contentRoot, display, tables, used, inline, found);
@@ -148,6 +149,9 @@ internal static partial class TextCheck
             case YamlScalarNode scalar:
                 foreach (Match m in KeyReference().Matches(scalar.Value ?? ""))
                     used.Add(m.Groups[1].Value);
+                // A field that holds a key as it stands (a hotspot's name) names it too.
+                if (scalar.Value is { Length: > 0 } plain && tables.Has(plain))
+                    used.Add(plain);
                 break;
             case YamlSequenceNode list:
                 foreach (var item in list.Children)
@@ -244,7 +248,7 @@ internal static partial class TextCheck
     {
         foreach (var key in AllKeys(tables))
         {
-            if (used.Contains(key))
+            if (used.Contains(key) || Morrowquill.Game.Comfort.ComfortTexts.Prefixes.Any(p => key.StartsWith(p, StringComparison.Ordinal)))
                 continue;
             var (home, line) = Home(tables, key);
             var column = home.Order.First(o => o.Key == key).Column;

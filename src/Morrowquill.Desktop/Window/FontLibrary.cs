@@ -20,6 +20,9 @@ internal sealed class FontLibrary : IDisposable
     /// <summary>The environment variable that names a font file, when no setting does.</summary>
     public const string FontVariable = "MORROWQUILL_FONT";
 
+    /// <summary>The font the game ships in content/fonts.</summary>
+    public const string ShippedFontName = "Morrowquill.ttf";
+
     private const int MinPixels = 6;
     private const int MaxPixels = 160;
 
@@ -31,13 +34,13 @@ internal sealed class FontLibrary : IDisposable
     private int[] _codepointArray = [];
     private bool _dirty = true;
 
-    public FontLibrary(string? setting, GameLog log)
+    public FontLibrary(string? setting, GameLog log, string? contentRoot = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
         for (var c = 32; c < 127; c++)
             _codepoints.Add(c);
-        var path = Locate(setting, log);
+        var path = Locate(setting, log, contentRoot);
         if (path is not null)
         {
             try
@@ -65,10 +68,11 @@ internal sealed class FontLibrary : IDisposable
     public int CodepointCount => _codepoints.Count;
 
     /// <summary>
-    /// The font file to use: the setting when it names a file that exists, else one that
+    /// The font file to use: the setting when it names a file that exists, else the one the game
+    /// ships (content/fonts/Morrowquill.ttf, a subset made by tools/font_subset.py), else one that
     /// fontconfig says covers both Chinese and Russian (preferring its best sans-serif match).
     /// </summary>
-    public static string? Locate(string? setting, GameLog log)
+    public static string? Locate(string? setting, GameLog log, string? contentRoot = null)
     {
         setting = string.IsNullOrWhiteSpace(setting) ? Environment.GetEnvironmentVariable(FontVariable) : setting;
         if (!string.IsNullOrWhiteSpace(setting))
@@ -77,6 +81,8 @@ internal sealed class FontLibrary : IDisposable
                 return setting;
             log.Error($"font {setting}: no such file; looking for an installed font instead");
         }
+        if (!string.IsNullOrEmpty(contentRoot) && Path.Combine(contentRoot, "fonts", ShippedFontName) is var shipped && File.Exists(shipped))
+            return shipped;
         var covering = RunFontconfig("fc-list", ["--format", "%{file}\n", ":lang=zh-cn:lang=ru"])
             .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ||
                         f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ||

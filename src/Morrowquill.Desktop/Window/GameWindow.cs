@@ -104,7 +104,8 @@ public static class GameWindow
                 return 1;
             }
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // Edges drawn smooth: four samples a pixel where the driver offers them.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
             Raylib.InitWindow(Math.Max(64, settings.Width), Math.Max(64, settings.Height), settings.Title);
         }
         if (!Raylib.IsWindowReady())
@@ -141,6 +142,7 @@ public static class GameWindow
         private readonly AudioMirror _audio;
         private readonly ScreenCapture _capture;
         private readonly WindowFrame _frame = new();
+        private readonly List<(System.Numerics.Vector3 Feet, float Radius)> _shadows = [];
         private bool _shutDown;
 
         public Session(World world, WindowRunSettings settings)
@@ -148,7 +150,7 @@ public static class GameWindow
             _world = world;
             _settings = settings;
             _textures = new TextureCache(world.ContentPath, world.Log);
-            _fonts = new FontLibrary(settings.FontFile, world.Log);
+            _fonts = new FontLibrary(settings.FontFile, world.Log, world.ContentPath);
             _scene = new SceneDrawer();
             _ui = new UiDrawer(_textures, _fonts);
             _audio = new AudioMirror(DeviceAudioOutput.Open(world.Log));
@@ -208,7 +210,15 @@ public static class GameWindow
             var background = camera is { clearFlags: CameraClear.SolidColor or CameraClear.Skybox } ? camera.backgroundColor : Morrowquill.Host.Rendering.Color.Black;
             Raylib.ClearBackground(SceneDrawer.ToNative(background with { a = 1f }));
             if (camera is not null)
-                _scene.Draw(render, camera, box, windowHeight, _textures);
+            {
+                _shadows.Clear();
+                foreach (var agent in _world.FindObjectsOfType<Morrowquill.Host.Navigation.NavMeshAgent>())
+                {
+                    if (agent.IsActiveAndEnabled)
+                        _shadows.Add((agent.Transform.Position, agent.radius));
+                }
+                _scene.Draw(render, camera, box, windowHeight, _textures, _shadows);
+            }
 
             var gui = _world.Service<Gui>();
             var commands = gui.RunPass();
@@ -276,6 +286,7 @@ public static class GameWindow
             Shutdown();
             _capture.HasDisplay = false;
             _audio.Dispose();
+            _input.Dispose();
             _scene.Dispose();
             _fonts.Dispose();
             _textures.Dispose();

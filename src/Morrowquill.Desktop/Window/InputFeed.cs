@@ -10,12 +10,14 @@ namespace Morrowquill.Desktop.Window;
 /// the primary button, the keys the game knows, and typed characters for text fields. (F11, the
 /// switch between a window and the whole screen, goes through the settings: FullScreenSetting.)
 /// </summary>
-internal sealed class InputFeed
+internal sealed class InputFeed : IDisposable
 {
     internal static readonly (KeyCode Code, KeyboardKey Key)[] Keys = BuildKeys();
 
     private Vector2 _last = new(float.NaN);
     private bool _present;
+    private RawButtons? _raw = RawButtons.Open();
+    private readonly HashSet<KeyboardKey> _pressedKeys = [];
 
     public void Poll(InputState input, Letterbox box)
     {
@@ -34,16 +36,28 @@ internal sealed class InputFeed
             input.QueuePointerLeft();
             _present = false;
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        var (pressed, released, quick) = Clicks(MouseButton.Left, 1, inside);
+        if (pressed || quick)
             input.QueueButton(true);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        if (released || quick)
             input.QueueButton(false);
+        var (rightPressed, _, rightQuick) = Clicks(MouseButton.Right, 3, inside);
+        if (inside && (rightPressed || rightQuick))
+            input.QueueSecondaryPress();
 
+        // A key pressed and let go between two frames leaves the key state as it was, but the
+        // window library's queue of pressed keys keeps it: it counts as a press and a release.
+        _pressedKeys.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            _pressedKeys.Add((KeyboardKey)k);
         foreach (var (code, key) in Keys)
         {
-            if (Raylib.IsKeyPressed(key))
+            var keyPressed = Raylib.IsKeyPressed(key) || _pressedKeys.Contains(key);
+            if (keyPressed && !Raylib.IsKeyDown(key))
+                input.QueueKeyPress(code);
+            else if (keyPressed)
                 input.QueueKey(code, true);
-            if (Raylib.IsKeyReleased(key))
+            else if (Raylib.IsKeyReleased(key))
                 input.QueueKey(code, false);
         }
         if (Raylib.IsKeyPressed(KeyboardKey.KpEnter))
@@ -55,6 +69,26 @@ internal sealed class InputFeed
             foreach (var ch in char.ConvertFromUtf32(c))
                 input.QueueText(ch);
         }
+    }
+
+    /// <summary>
+    /// A button's press and release this frame, and whether a whole click came and went between
+    /// two frames: that leaves the window library's button state as it was, but the server's
+    /// own events show it, and it counts like any other click (over the window only).
+    /// </summary>
+    private (bool Pressed, bool Released, bool Quick) Clicks(MouseButton button, int serverButton, bool inside)
+    {
+        var pressed = Raylib.IsMouseButtonPressed(button);
+        var released = Raylib.IsMouseButtonReleased(button);
+        var (presses, releases) = _raw?.Take(serverButton) ?? (0, 0);
+        var quick = !pressed && !released && inside && presses > 0 && releases > 0 && !Raylib.IsMouseButtonDown(button);
+        return (pressed, released, quick);
+    }
+
+    public void Dispose()
+    {
+        _raw?.Dispose();
+        _raw = null;
     }
 
     private static (KeyCode, KeyboardKey)[] BuildKeys()

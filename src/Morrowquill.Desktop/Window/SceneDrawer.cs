@@ -99,7 +99,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// Draws the world into the viewport of <paramref name="box"/>; the caller has cleared it
     /// to the camera's background. Leaves the viewport as it found it (the whole window).
     /// </summary>
-    public void Draw(RenderSystem system, HostCamera camera, Letterbox box, int windowHeight, TextureCache textures)
+    public void Draw(RenderSystem system, HostCamera camera, Letterbox box, int windowHeight, TextureCache textures,
+        IReadOnlyList<(Vector3 Feet, float Radius)>? shadows = null)
     {
         var camPos = camera.Transform.Position;
         var rayCamera = new Camera3D
@@ -161,6 +162,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        if (shadows is not null)
+            DrawShadows(shadows);
         foreach (var (item, _) in _transparent)
         {
             switch (item)
@@ -184,6 +187,31 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    /// <summary>
+    /// A soft dark patch on the ground under each character, so that they stand on the floor
+    /// rather than float over it: rings of falling darkness, drawn after the opaque world and
+    /// before anything see-through, lifted a hair above the floor.
+    /// </summary>
+    private static void DrawShadows(IReadOnlyList<(Vector3 Feet, float Radius)> shadows)
+    {
+        const int Rings = 4;
+        // The game's handedness flips the discs' winding: both faces are drawn.
+        Rlgl.DisableBackfaceCulling();
+        foreach (var (feet, radius) in shadows)
+        {
+            var size = MathF.Max(0.3f, radius * 1.8f);
+            for (var ring = Rings; ring >= 1; ring--)
+            {
+                var r = size * ring / Rings;
+                var lift = 0.015f + (0.002f * (Rings - ring));
+                var centre = SpaceConversion.Point(feet + new Vector3(0, lift, 0));
+                Raylib.DrawCylinder(centre, r, r, 0.001f, 24, new Raylib_cs.Color(0, 0, 0, 50));
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void SetSceneUniforms(RenderSystem system, Vector3 camPos)

@@ -184,7 +184,9 @@ internal sealed unsafe class TextureCache : IDisposable
             _log.Error($"picture {path}: cannot be read");
             return null;
         }
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // Mipmaps and trilinear filtering: floors seen far off do not shimmer.
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return texture;
     }
 

@@ -15,12 +15,25 @@ public sealed class AbrirWeb : Behaviour, IContentChecked
     /// <summary>The web address to open.</summary>
     public string url = "";
 
-    /// <summary>Hands <see cref="url"/> to the system's browser; the game keeps running.</summary>
+    /// <summary>A text shown with the address when no browser can be started (optional).</summary>
+    public Morrowquill.Host.UI.Text? aviso;
+
+    /// <summary>Hands <see cref="url"/> to the system's browser; the game keeps running. When no
+    /// browser can be started the player reads the address in <see cref="aviso"/> instead.</summary>
     public void abrirURL()
     {
         if (!WebAddress.TryParse(url, out var address, out var problem))
             throw new InvalidOperationException($"refused to open \"{url}\": {problem}");
-        World.Service<WebBrowserService>().Browser.Open(address);
+        try
+        {
+            World.Service<WebBrowserService>().Browser.Open(address);
+        }
+        catch (InvalidOperationException) when (aviso is not null)
+        {
+            aviso.text = World.Service<Morrowquill.Host.Texts.TextService>().Line(Comfort.ComfortTexts.WebNoBrowser) + " " + address.AbsoluteUri;
+            aviso.GameObject.SetActive(true);
+            throw;
+        }
     }
 
     public void CheckContent(ContentCheck check)

@@ -15,7 +15,12 @@ public class ActivarVariableFungus : Behaviour, IStoryMessages
     /// <summary>This hotspot's name in the key scheme, stored as the current hotspot.</summary>
     public string nombreObjeto = "";
 
-    protected override void OnMouseDown() => LanzarMensaje();
+    protected override void OnMouseDown()
+    {
+        // Remembered for a bag slot tapped next, which then uses its item here at once.
+        World.Service<Comfort.HeldItem>().HotspotTapFrame = Time.FrameCount;
+        LanzarMensaje();
+    }
 
     /// <summary>Broadcasts the message, then records this hotspot as the current one.</summary>
     public void LanzarMensaje()

@@ -64,6 +64,12 @@ public sealed class InputState
     /// </summary>
     public IInputCapture? Capture { get; set; }
 
+    /// <summary>
+    /// Overlays of the game itself (a pause menu) that take the pointer and the keys while they
+    /// show, asked after <see cref="Capture"/>, last added first.
+    /// </summary>
+    public IList<IInputCapture> Overlays { get; } = new List<IInputCapture>();
+
     /// <summary>The primary button (or a touch) went down this frame.</summary>
     public bool PressedThisFrame { get; private set; }
 
@@ -75,8 +81,11 @@ public sealed class InputState
     /// <summary>Characters typed this frame, for text-entry fields.</summary>
     public string TypedText { get; private set; } = "";
 
-    /// <summary>Button 0 is the primary button (or a touch); others are never pressed.</summary>
-    public bool GetMouseButtonDown(int button) => button == 0 && PressedThisFrame;
+    /// <summary>The secondary (right) button went down this frame.</summary>
+    public bool SecondaryPressedThisFrame { get; private set; }
+
+    /// <summary>Button 0 is the primary button (or a touch), button 1 the secondary; others are never pressed.</summary>
+    public bool GetMouseButtonDown(int button) => button == 0 ? PressedThisFrame : button == 1 && SecondaryPressedThisFrame;
 
     public bool GetMouseButton(int button) => button == 0 && Held;
 
@@ -100,6 +109,9 @@ public sealed class InputState
     public void QueueButton(bool down) =>
         _queue.Enqueue(new InputEvent(down ? InputEventKind.ButtonDown : InputEventKind.ButtonUp, default, KeyCode.None, '\0'));
 
+    /// <summary>A press of the secondary (right) button; only its press is kept.</summary>
+    public void QueueSecondaryPress() => _queue.Enqueue(new InputEvent(InputEventKind.SecondaryDown, default, KeyCode.None, '\0'));
+
     public void QueueKey(KeyCode key, bool down) =>
         _queue.Enqueue(new InputEvent(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, default, key, '\0'));
 
@@ -120,6 +132,7 @@ public sealed class InputState
     {
         PressedThisFrame = false;
         ReleasedThisFrame = false;
+        SecondaryPressedThisFrame = false;
         _down.Clear();
         _up.Clear();
         _text.Clear();
@@ -160,23 +173,38 @@ public sealed class InputState
                 case InputEventKind.Text:
                     _text.Append(e.Char);
                     break;
+                case InputEventKind.SecondaryDown:
+                    SecondaryPressedThisFrame = true;
+                    break;
             }
         }
         TypedText = _text.Length == 0 ? "" : _text.ToString();
         _captured = false;
-        if (Capture is { } capture && capture.TakeInput(this))
+        if ((Capture is { } capture && capture.TakeInput(this)) || OverlayTakes())
         {
             _captured = true;
             PressedThisFrame = false;
             ReleasedThisFrame = false;
+            SecondaryPressedThisFrame = false;
             _down.Clear();
             _up.Clear();
             TypedText = "";
         }
     }
 
+    private bool OverlayTakes()
+    {
+        for (var i = Overlays.Count - 1; i >= 0; i--)
+        {
+            if (Overlays[i].TakeInput(this))
+                return true;
+        }
+        return false;
+    }
+
     private enum InputEventKind
     {
+        SecondaryDown,
         Move,
         Leave,
         ButtonDown,

@@ -24,7 +24,7 @@ public sealed class NavMeshBuilder
     // overlapping pieces and carving grow with the square of their numbers.
 
     /// <summary>The most walkable polygons one mesh takes.</summary>
-    public const int MaxWalkablePolygons = 256;
+    public const int MaxWalkablePolygons = 4096;
 
     /// <summary>The most vertices one walkable polygon may have.</summary>
     public const int MaxVertices = 1024;

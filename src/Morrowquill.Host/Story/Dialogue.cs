@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morrowquill.Host.Audio;
+using Morrowquill.Host.Input;
 using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.Texts;
@@ -116,8 +117,24 @@ internal sealed class Dialogue
     private AudioSource? _music;
     private DialogueEntry? _drawn;
     private readonly LineReveal _reveal = new();
+    private readonly DialogueLog _log;
+    private readonly HashSet<string> _picked = new(StringComparer.Ordinal);
+    private Text? _marker;
 
-    public Dialogue(StoryService service) => _service = service;
+    /// <summary>The colour of a choice already picked once (in this run of the game).</summary>
+    internal static readonly Color PickedColor = new(0.62f, 0.62f, 0.66f);
+
+    public Dialogue(StoryService service)
+    {
+        _service = service;
+        _log = new DialogueLog(service.World);
+    }
+
+    /// <summary>The lines said in the current location, oldest first, and the choices picked there.</summary>
+    public IReadOnlyList<(string Speaker, string Text)> Log => _log.Lines;
+
+    /// <summary>Whether the dialogue log is open over the game.</summary>
+    public bool LogOpen => _log.IsOpen;
 
     /// <summary>The say or menu on screen, if any.</summary>
     public DialogueEntry? Current => _queue.Count > 0 && _queue[0].ShownFrame >= 0 ? _queue[0] : null;
@@ -163,16 +180,22 @@ internal sealed class Dialogue
         var world = _service.World;
         if (_queue.Count > 0 && _queue[0].ShownFrame < 0)
             ShowNext();
+        var input = world.Input;
+        // L opens the log, unless it is typed into a text field.
+        if (input.GetKeyDown(KeyCode.L) && world.Service<UISystem>().Focused is null)
+            _log.Open();
         if (Current is { IsMenu: false } entry && entry.ShownFrame < world.Time.FrameCount)
         {
             // The press must come after the say appeared: the tap that started the story (a
             // hotspot press, whose release comes a frame later) does not also dismiss it.
-            if (world.Input.PressedThisFrame)
+            if (input.PressedThisFrame)
                 entry.Armed = true;
-            if (entry.Armed && world.Input.ReleasedThisFrame)
+            var tapped = entry.Armed && input.ReleasedThisFrame;
+            // Space, Enter and the right button go on as a tap does, at once.
+            if (tapped || input.GetKeyDown(KeyCode.Space) || input.GetKeyDown(KeyCode.Return) || input.GetMouseButtonDown(1))
             {
                 entry.Armed = false;
-                // A tap on a line still appearing shows it whole; the next tap goes on.
+                // A line still appearing shows whole first; the next press goes on.
                 if (!_reveal.ShowAll(entry))
                     Finish(entry, -1);
                 else if (_line is not null)
@@ -183,11 +206,22 @@ internal sealed class Dialogue
             Draw();
         else if (_line is not null && _reveal.Advance(world.Time.DeltaTime) is { } shown)
             _line.text = shown;
+        // The marker that a line waits for a press: once the line is whole, blinking.
+        if (_marker is not null && !_marker.GameObject.IsDestroyed)
+        {
+            var waiting = Current is { IsMenu: false } say && _line?.text.Length == say.Text.Length;
+            _marker.GameObject.SetActive(waiting && ((int)(world.Time.UnscaledTime * 2f) % 2 == 0));
+        }
     }
 
     private void Finish(DialogueEntry entry, int choice)
     {
         entry.Complete(choice);
+        if (entry.IsMenu && entry.ChosenChoice is { } picked)
+        {
+            _picked.Add(PickKey(entry, picked));
+            _log.Add("", "› " + entry.Choices[choice]);
+        }
         if (entry.IsMenu)
             _service.OnChoiceMade(entry, choice);
         _queue.Remove(entry);
@@ -201,6 +235,8 @@ internal sealed class Dialogue
             var world = _service.World;
             var entry = _queue[0];
             entry.Show(world.Languages, world.Languages.Current(world.Prefs), world.Time.FrameCount, world.Service<TextService>().Tables);
+            if (entry.Text.Length > 0)
+                _log.Add(entry.Speaker, entry.Text);
             _service.OnLineShown(entry);
             if (entry is not { IsMenu: true, Choices.Count: 0 })
                 break;
@@ -248,7 +284,10 @@ internal sealed class Dialogue
             if (!shown)
                 continue;
             button.rect = new Vector4(left, top + (i * (ChoiceHeight + ChoiceGap)), ChoiceWidth, ChoiceHeight);
-            button.GameObject.Transform.GetChild(0).GameObject.GetComponent<Text>().text = labels[i];
+            var label = button.GameObject.Transform.GetChild(0).GameObject.GetComponent<Text>();
+            label.text = labels[i];
+            // A choice picked before reads dimmer, so the player sees what is still to try.
+            label.color = _picked.Contains(PickKey(current!, current!.ShownChoices[i])) ? PickedColor : Color.White;
         }
     }
 
@@ -272,6 +311,14 @@ internal sealed class Dialogue
             rect = new Vector4(24, 58, PanelRect.Z - 48, PanelRect.W - 72),
             fontSize = 26,
         });
+        _marker = (Text)world.CreateObject("Marker", _panel.Transform).AddComponent(new Text
+        {
+            rect = new Vector4(PanelRect.Z - 52, PanelRect.W - 44, 32, 32),
+            text = "▼",
+            fontSize = 22,
+            color = new Color(1f, 0.85f, 0.4f),
+            alignment = TextAnchor.MiddleCenter,
+        });
         _choices = world.CreateObject("Choices", _root.Transform);
         // Made for a sound or the music too: the box and the choices show only once a line does.
         _panel.SetActive(false);
@@ -292,6 +339,20 @@ internal sealed class Dialogue
         });
         button.onClick.AddListener(() => Choose(index));
         return button;
+    }
+
+    /// <summary>What marks a choice as picked: where its menu is written and which of its choices it is.</summary>
+    private static string PickKey(DialogueEntry menu, MenuChoice choice) =>
+        menu.Place + "#" + IndexOf(((MenuCommand)menu.Command).Choices, choice);
+
+    private static int IndexOf(IReadOnlyList<MenuChoice> choices, MenuChoice choice)
+    {
+        for (var i = 0; i < choices.Count; i++)
+        {
+            if (ReferenceEquals(choices[i], choice))
+                return i;
+        }
+        return -1;
     }
 
     /// <summary>Plays a clip once, or as the story's looping music (a clip already playing goes on).</summary>

@@ -201,6 +201,9 @@ public sealed class Button : Image
     /// <summary>The pointer is over the button now.</summary>
     public bool IsHovered { get; internal set; }
 
+    /// <summary>Escape clicks this button while it shows (the "no" or "back" of a question).</summary>
+    public bool cancel;
+
     /// <summary>The pointer went down on the button and has not come up yet.</summary>
     public bool IsPressed { get; internal set; }
 

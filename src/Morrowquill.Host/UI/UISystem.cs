@@ -131,6 +131,62 @@ public sealed class UISystem : IWorldService
         }
         if (Focused is not null)
             Type(Focused, input);
+        else
+            StepKeys(input);
+    }
+
+    /// <summary>The button the arrow keys have moved to, shown as hovered; Enter clicks it.</summary>
+    public Button? KeyFocus { get; private set; }
+
+    /// <summary>
+    /// Menus from the keyboard alone: the arrows move between the buttons that can be clicked
+    /// (those on top where they stand, so not the ones under a question), in reading order;
+    /// Enter clicks the one moved to; Escape clicks a shown button marked <see cref="Button.cancel"/>
+    /// (the "no" of a question). Nothing happens until an arrow is pressed.
+    /// </summary>
+    private void StepKeys(InputState input)
+    {
+        if (KeyFocus is not null && (!KeyFocus.IsActiveAndEnabled || !Reachable(KeyFocus)))
+            SetKeyFocus(null);
+        var step = input.GetKeyDown(KeyCode.Down) || input.GetKeyDown(KeyCode.Right) ? 1
+            : input.GetKeyDown(KeyCode.Up) || input.GetKeyDown(KeyCode.Left) ? -1 : 0;
+        if (step != 0)
+        {
+            var buttons = _ordered.OfType<Button>().Where(b => b.interactable && b.raycastTarget && Reachable(b))
+                .OrderBy(b => b.ScreenRect.Y).ThenBy(b => b.ScreenRect.X).ToList();
+            if (buttons.Count > 0)
+            {
+                var at = KeyFocus is null ? -1 : buttons.IndexOf(KeyFocus);
+                var next = at < 0 ? (step > 0 ? 0 : buttons.Count - 1) : (at + step + buttons.Count) % buttons.Count;
+                SetKeyFocus(buttons[next]);
+            }
+        }
+        if (KeyFocus is { } focus && input.GetKeyDown(KeyCode.Return))
+            focus.Click();
+        else if (input.GetKeyDown(KeyCode.Escape) && _ordered.OfType<Button>().LastOrDefault(b => b.cancel && b.interactable && Reachable(b)) is { } cancel)
+            cancel.Click();
+    }
+
+    private void SetKeyFocus(Button? button)
+    {
+        if (KeyFocus is not null && !ReferenceEquals(KeyFocus, _hoveredButton))
+            KeyFocus.IsHovered = false;
+        KeyFocus = button;
+        if (button is not null)
+            button.IsHovered = true;
+    }
+
+    /// <summary>Whether the button is the topmost catcher at its own centre.</summary>
+    private bool Reachable(Button button)
+    {
+        var centre = CenterOf(button);
+        for (var i = _ordered.Count - 1; i >= 0; i--)
+        {
+            var e = _ordered[i];
+            if (e.raycastTarget && e.Contains(centre))
+                return ReferenceEquals(e, button);
+        }
+        return false;
     }
 
     private void SetFocus(InputField? field)

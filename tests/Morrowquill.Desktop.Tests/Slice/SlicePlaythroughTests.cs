@@ -64,9 +64,9 @@ public sealed class SlicePlaythroughTests : IDisposable
 
         Assert.Equal((0, ""), (first.Code, first.Stderr));
         Assert.Empty(first.Problems);
-        // Menu, introduction, then the four locations through their doors, and back to the menu at the gate.
-        Assert.Equal(["C1_05", "C1_02", "C1_03", "C1_04"], first.Entered);
-        Assert.Equal(["Escena back CF_00", "Escena back C1_05", "Escena back C1_02", "Escena back C1_03"],
+        // Menu, introduction, then the four locations through their doors, and on to the lane at dusk at the gate.
+        Assert.Equal(["C1_05", "C1_02", "C1_03", "C1_04", "C1_02"], first.Entered);
+        Assert.Equal(["Escena back CF_00", "Escena back C1_05", "Escena back C1_02", "Escena back C1_03", "Escena back C1_04"],
             first.Log.Where(l => l.StartsWith("Escena back ", StringComparison.Ordinal)));
         Assert.Contains("inicializado", first.Log);
         // Picked up, used, not fitting, fitting and kept; the sin of the nap; the save in the square.
@@ -79,9 +79,10 @@ public sealed class SlicePlaythroughTests : IDisposable
         Assert.Equal("int 1", first.Prefs["Key_Pereza"]);
         Assert.Equal("string C1_03", first.Prefs["Escena_Actual"]);
         Assert.Equal(["", "C1_T03_M1_Tarjeta", "C1_T02_M0_Llaves"], SavedInventory().Take(3).Select(s => s == "null" ? "" : s));
-        // The gate ends the part in the main menu, which now offers to continue from the save; the bag is gone.
-        Assert.Equal("active", first.Objects["Principal/BotonesEN/ContinueEN"][0]);
-        Assert.DoesNotContain(first.Objects.Keys, k => k.StartsWith("InventarioNew", StringComparison.Ordinal));
+        // The gate leads on to the lane at dusk, where the steps to the cliff path are now shown; the bag goes along.
+        Assert.Equal("int 1", first.Prefs["C1_T00_M0_Farmacia"]);
+        Assert.Equal("active", first.Objects["C1_T00_M0_Farmacia"][0]);
+        Assert.Equal("active", first.Objects["InventarioNew"][0]);
 
         var second = Run("continue", "continue.txt");
 

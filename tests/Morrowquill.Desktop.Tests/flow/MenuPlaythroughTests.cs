@@ -45,13 +45,20 @@ public sealed class MenuPlaythroughTests : IDisposable
         Assert.Equal("active", first.Objects["TextEN/TituloEN"]);
         Assert.Equal("inactive", first.Objects["TextES"]);
 
-        // Stopped in the menu before anything is tapped: the English menu with continue.
+        // Stopped in the menu before anything is tapped: the English menu, with nothing to
+        // continue yet (the introduction saves nothing).
         var menu = Run("menu", "--frames", "5");
         Assert.Equal(["aqui2", "El idioma es EN", "nombre escena CF_00"], menu.Log);
-        Assert.Equal("active", menu.Objects["Principal/BotonesEN/Continue2EN"]);
-        Assert.Equal("inactive", menu.Objects["Principal/BotonesEN/SinPartidaEN"]);
+        Assert.Equal("inactive", menu.Objects["Principal/BotonesEN/Continue2EN"]);
+        Assert.Equal("active", menu.Objects["Principal/BotonesEN/SinPartidaEN"]);
         Assert.Equal("inactive", menu.Objects["Principal/BotonesES"]);
         Assert.Equal("inactive", menu.Objects["Idiomas"]);
+
+        // Once the new game's first save is made (in the flat), continue is offered.
+        File.WriteAllBytes(Path.Combine(DataDir, "playerInfo.dat"), [0]);
+        var saved = Run("saved", "--frames", "5");
+        Assert.Equal("active", saved.Objects["Principal/BotonesEN/Continue2EN"]);
+        Assert.Equal("inactive", saved.Objects["Principal/BotonesEN/SinPartidaEN"]);
 
         var second = Run("second", "--input", Path.Combine(Scripts, "second-start.txt"));
         Assert.Equal((0, ""), (second.Code, second.Stderr));

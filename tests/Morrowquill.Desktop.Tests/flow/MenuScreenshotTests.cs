@@ -36,7 +36,12 @@ public sealed class MenuScreenshotTests : IDisposable
         log.AddSink(lines.Add);
         var prefs = new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName), log);
         if (idioma is not null)
+        {
             prefs.SetString("Idioma", idioma);
+            // A saved game, so that continue and erase are offered.
+            Directory.CreateDirectory(dataDir);
+            File.WriteAllBytes(Path.Combine(dataDir, "playerInfo.dat"), [0]);
+        }
         var content = ContentRoot();
         var world = new World(new WorldOptions
         {

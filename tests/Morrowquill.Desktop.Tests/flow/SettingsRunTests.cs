@@ -16,6 +16,8 @@ public sealed class SettingsRunTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(_root, "data"));
         File.WriteAllText(Path.Combine(_root, "data", "prefs.tsv"), "Idioma\tstring\tEN\n");
+        // A saved game, so that the menu offers continue.
+        File.WriteAllBytes(Path.Combine(_root, "data", "playerInfo.dat"), [0]);
     }
 
     public void Dispose() => Directory.Delete(_root, recursive: true);

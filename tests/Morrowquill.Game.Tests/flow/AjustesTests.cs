@@ -123,6 +123,8 @@ public sealed class AjustesTests : IDisposable
     [Fact]
     public void Continuing_fades_the_menu_music_out_and_the_introduction_stops_it_and_fades_its_own_in()
     {
+        // Continue is offered with a save file to continue.
+        File.WriteAllBytes(Path.Combine(_data.FullName, "playerInfo.dat"), [0]);
         var run = Start();
         var menuMusic = run.World.Find(BackgroundMusic.ObjectName).GetComponent<AudioSource>();
         Assert.Equal(("music/menu", 0.3f, true), (menuMusic.clip!.name, menuMusic.volume, menuMusic.isPlaying));

@@ -87,7 +87,15 @@ internal sealed class ContentRun : WorldHarness
     {
         public List<string> Opened { get; } = [];
 
-        public void Open(Uri address) => Opened.Add(address.AbsoluteUri);
+        /// <summary>Stands for a machine where no browser can be started.</summary>
+        public bool Missing { get; set; }
+
+        public void Open(Uri address)
+        {
+            if (Missing)
+                throw new InvalidOperationException("the system browser could not be started (xdg-open: No such file or directory)");
+            Opened.Add(address.AbsoluteUri);
+        }
     }
 }
 
@@ -138,6 +146,8 @@ public sealed class MenuContentTests : IDisposable
         Assert.False(run.Shown($"{Group("EN")}/Continue2EN"));
         Assert.True(run.Shown($"{Group("EN")}/SinPartidaEN"));
         Assert.False(run.World.FindByPath($"{Group("EN")}/SinPartidaEN")!.GetComponent<Button>().interactable);
+        // Nor anything to erase.
+        Assert.False(run.World.FindByPath($"{Group("EN")}/BorrarEN")!.GetComponent<Button>().interactable);
         Assert.Equal(["Settings", "Morrowquill", "A point-and-click adventure", "Continue", "no saved game yet", "New game", "Erase saved game", "Website", "Quit"],
             run.ShownTexts());
 
@@ -152,20 +162,27 @@ public sealed class MenuContentTests : IDisposable
         Assert.Empty(run.Errors);
         run.World.Shutdown();
 
-        // A second run with the same data folder goes straight to the menu, with continue.
+        // A second run with the same data folder goes straight to the menu. The introduction
+        // saves nothing (the first save is made in the flat), so there is still nothing to
+        // continue: continuing now would start the introduction with no world state.
         var second = new ContentRun(_data.FullName);
         Assert.Contains("El idioma es EN", second.Lines);
         Assert.False(second.Shown("Idiomas"));
-        Assert.True(second.Shown($"{Group("EN")}/Continue2EN"));
+        Assert.True(second.Shown($"{Group("EN")}/SinPartidaEN"));
+        Assert.False(second.Shown($"{Group("EN")}/Continue2EN"));
         Assert.False(second.Shown($"{Group("EN")}/ContinueEN"));
-        Assert.False(second.Shown($"{Group("EN")}/SinPartidaEN"));
 
-        second.Tap($"{Group("EN")}/Continue2EN");
-        second.StepSeconds(1.1f);
-        Assert.Equal(["Menu", "CF_00"], second.Loaded);
-        Assert.Equal(1, second.Prefs.GetInt("FromCont"));
-        Assert.Equal("Menu", second.Prefs.GetString("EscenaBack"));
-        Assert.Empty(second.Errors);
+        // Once the flat has written the new game's save file, continue starts from the introduction.
+        File.WriteAllBytes(Path.Combine(_data.FullName, "playerInfo.dat"), [0]);
+        second.World.Shutdown();
+        var third = new ContentRun(_data.FullName);
+        Assert.True(third.Shown($"{Group("EN")}/Continue2EN"));
+        third.Tap($"{Group("EN")}/Continue2EN");
+        third.StepSeconds(1.1f);
+        Assert.Equal(["Menu", "CF_00"], third.Loaded);
+        Assert.Equal(1, third.Prefs.GetInt("FromCont"));
+        Assert.Equal("Menu", third.Prefs.GetString("EscenaBack"));
+        Assert.Empty(third.Errors);
     }
 
     public static TheoryData<string, string[]> MenuTexts => new()
@@ -185,10 +202,14 @@ public sealed class MenuContentTests : IDisposable
         prefs.SetString("Idioma", lang);
         prefs.SetString("Escena_Actual", "C1_05");
         prefs.Save();
+        var saved = WriteSaveFile(new DateTime(2026, 12, 24, 18, 5, 0));
 
         var run = new ContentRun(_data.FullName);
 
+        // Continue says where and when the game was saved.
+        texts[4] = run.World.Service<Host.Texts.TextService>().Line("place.c1_05", lang) + " · 2026-12-24 18:05";
         Assert.Equal(texts, run.ShownTexts());
+        Assert.True(File.Exists(saved));
         Assert.True(run.Shown($"{Group(lang)}/Continue{lang}"));
         Assert.False(run.Shown($"{Group(lang)}/Continue2{lang}"));
         Assert.Contains("nombre escena C1_05", run.Lines);
@@ -203,6 +224,7 @@ public sealed class MenuContentTests : IDisposable
         prefs.SetString("Escena_Actual", "C2_10");
         prefs.SetInt("C1_T05_M0_Perro", 0);
         prefs.Save();
+        var saved = WriteSaveFile(DateTime.Now);
         var run = new ContentRun(_data.FullName);
         var pt = Group("PT");
 
@@ -227,6 +249,76 @@ public sealed class MenuContentTests : IDisposable
         Assert.Equal("music_on\tint\t1\nsound_on\tint\t1\n", run.Prefs.Format().ReplaceLineEndings("\n"));
         Assert.Equal(["Menu", "Menu"], run.Loaded);
         Assert.True(run.Shown("Idiomas"));
+        // The save file went with it, kept aside where no continue finds it.
+        Assert.False(File.Exists(saved));
+        Assert.True(File.Exists(saved + ".erased"));
+        Assert.Empty(run.Errors);
+
+        // Once a language is chosen again there is nothing to continue.
+        run.Tap("Idiomas/PanelIdiomas/IdiomaPT");
+        Assert.True(run.Shown($"{pt}/SinPartidaPT"));
+        Assert.False(run.Shown($"{pt}/Continue2PT"));
+        Assert.False(run.World.FindByPath($"{pt}/BorrarPT")!.GetComponent<Button>().interactable);
+    }
+
+    /// <summary>A save file in the data folder, last written at <paramref name="when"/> (the menu reads only that it is there, and when).</summary>
+    private string WriteSaveFile(DateTime when)
+    {
+        var path = Path.Combine(_data.FullName, "playerInfo.dat");
+        File.WriteAllBytes(path, [0]);
+        File.SetLastWriteTime(path, when);
+        return path;
+    }
+
+    [Fact]
+    public void With_a_language_but_no_save_file_there_is_no_continue_and_no_erase()
+    {
+        var prefs = new PreferenceStore(Path.Combine(_data.FullName, PreferenceStore.FileName), new GameLog());
+        prefs.SetString("Idioma", "CN");
+        prefs.Save();
+
+        var run = new ContentRun(_data.FullName);
+
+        var cn = Group("CN");
+        Assert.True(run.Shown($"{cn}/SinPartidaCN"));
+        Assert.False(run.Shown($"{cn}/Continue2CN"));
+        Assert.False(run.Shown($"{cn}/ContinueCN"));
+        Assert.False(run.World.FindByPath($"{cn}/BorrarCN")!.GetComponent<Button>().interactable);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void A_new_game_over_a_saved_game_asks_first_from_the_keyboard_too()
+    {
+        var prefs = new PreferenceStore(Path.Combine(_data.FullName, PreferenceStore.FileName), new GameLog());
+        prefs.SetString("Idioma", "EN");
+        prefs.SetString("Escena_Actual", "C1_03");
+        prefs.Save();
+        WriteSaveFile(DateTime.Now);
+        var run = new ContentRun(_data.FullName);
+        var en = Group("EN");
+
+        run.Tap($"{en}/NuevaEN");
+        Assert.True(run.Shown("PreguntaNueva"));
+        Assert.Contains("Start a new game?\nThe saved game will be replaced.", run.ShownTexts());
+        // Escape backs out of the question; the saved game stays.
+        run.PressKey(KeyCode.Escape);
+        Assert.False(run.Shown("PreguntaNueva"));
+        Assert.Equal("C1_03", run.Prefs.GetString("Escena_Actual"));
+
+        // From the keyboard alone: the arrows reach New game (settings, continue, then new game), Enter asks, Enter on yes starts.
+        foreach (var _ in Enumerable.Range(0, 3))
+            run.PressKey(KeyCode.Down);
+        Assert.Equal($"{en}/NuevaEN", run.World.Service<UISystem>().KeyFocus?.GameObject.Path);
+        run.PressKey(KeyCode.Return);
+        Assert.True(run.Shown("PreguntaNueva"));
+        run.PressKey(KeyCode.Down);
+        Assert.Equal("PreguntaNueva/PanelNueva/SiNueva", run.World.Service<UISystem>().KeyFocus?.GameObject.Path);
+        run.PressKey(KeyCode.Return);
+        run.Step();
+        Assert.Equal("CF_00", run.World.ActiveSceneName);
+        Assert.Equal(1, run.Prefs.GetInt("FromNew"));
+        Assert.Equal("EN", run.Prefs.GetString("Idioma"));
         Assert.Empty(run.Errors);
     }
 
@@ -242,6 +334,23 @@ public sealed class MenuContentTests : IDisposable
         Assert.False(run.World.QuitRequested);
         run.Tap($"{Group("RS")}/SalirRS");
         Assert.True(run.World.QuitRequested);
+    }
+
+    [Fact]
+    public void With_no_browser_the_website_button_shows_the_address()
+    {
+        var prefs = new PreferenceStore(Path.Combine(_data.FullName, PreferenceStore.FileName), new GameLog());
+        prefs.SetString("Idioma", "EN");
+        prefs.Save();
+        var run = new ContentRun(_data.FullName);
+        run.Browser.Missing = true;
+
+        run.Tap($"{Group("EN")}/SitioEN");
+
+        Assert.True(run.Shown("AvisoWeb"));
+        Assert.Equal("No web browser could be opened. The address is https://morrowquill.example/", run.World.Find("AvisoWeb").GetComponent<Text>().text);
+        // The failure is still in the log for whoever looks.
+        Assert.Contains(run.Errors, e => e.Contains("could not be started", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string[], string> PauseTexts => new()
@@ -266,7 +375,10 @@ public sealed class MenuContentTests : IDisposable
         var run = new ContentRun(_data.FullName, "CF_00");
         Assert.True(run.Shown("Text" + lang));
 
+        // Escape pauses the game; the pause's Settings (its second option) opens the in-game menu.
         run.PressKey(KeyCode.Escape);
+        run.PressKey(KeyCode.Down);
+        run.PressKey(KeyCode.Return);
         Assert.Equal("MenuBk" + lang, run.World.ActiveSceneName);
         Assert.Equal(texts, run.ShownTexts());
 
@@ -277,6 +389,8 @@ public sealed class MenuContentTests : IDisposable
         Assert.Equal(1, run.Prefs.GetInt("FromCont"));
 
         run.PressKey(KeyCode.Escape);
+        run.PressKey(KeyCode.Down);
+        run.PressKey(KeyCode.Return);
         run.Tap("MenuPrincipal");
         run.Step();
         Assert.Equal("Menu", run.World.ActiveSceneName);

@@ -25,14 +25,7 @@ public sealed class SliceStoryTests : IDisposable
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
     private SliceRun Start(string scene, string lang = "EN", string? back = null, bool newGame = true, string data = "game") =>
-        new(Path.Combine(_data, data), scene, p =>
-        {
-            p.SetString("Idioma", lang);
-            if (newGame)
-                p.SetInt("FromNew", 1);
-            if (back is not null)
-                p.SetString("EscenaBack", back);
-        });
+        SliceRun.In(Path.Combine(_data, data), scene, lang, back, newGame);
 
     /// <summary>A new game in the flat with the three items picked up and the morning's lines read.</summary>
     private SliceRun FlatWithItems(string lang = "EN")
@@ -90,6 +83,8 @@ public sealed class SliceStoryTests : IDisposable
     {
         var run = FlatWithItems();
         Leave(run, "Puerta", "C1_02");
+        var speakers = new Dictionary<string, string>();
+        run.Story.LineShown += line => speakers[line.Text] = line.Speaker;
 
         run.Tap("Paso");
         Assert.Equal(["That dog won't let me through to the square."], run.ReadAll());
@@ -109,6 +104,9 @@ public sealed class SliceStoryTests : IDisposable
         Assert.Equal(["Here, Bruno. Cheese. Yesterday's, but still.",
             "The dog swallows the sandwich in one bite, licks John's hand and trots off down the lane.",
             "The way to the square is clear."], run.ReadAll());
+        // The narration is no one's line: it carries no speaker's name.
+        Assert.Equal("", speakers["The way to the square is clear."]);
+        Assert.Equal("John", speakers["Here, Bruno. Cheese. Yesterday's, but still."]);
         Assert.Equal(["null", Tarjeta, Llaves], Slots(run).Take(3));
         Assert.Null(Icon(run, 0));
         Assert.False(run.Shown("C1_T05_M0_Perro"));
@@ -127,7 +125,7 @@ public sealed class SliceStoryTests : IDisposable
     }
 
     [Fact]
-    public void At_the_pharmacy_the_keys_do_not_fit_the_card_pays_and_stays_and_the_gate_ends_the_part()
+    public void At_the_pharmacy_the_keys_do_not_fit_the_card_pays_and_stays_and_the_gate_leads_on_to_the_lane_at_dusk()
     {
         var run = Start("C1_04", back: "C1_03");
         run.StepSeconds(1.2f);
@@ -141,17 +139,18 @@ public sealed class SliceStoryTests : IDisposable
         Assert.Equal([Tarjeta, Llaves], Slots(run).Take(2));
 
         run.UseSlot(0);
-        var said = run.ReadUntil("Thank you for playing. To be continued...");
+        var said = run.ReadAll();
         Assert.Equal("Beep. Beep. ...Beeeep. APPROVED.", said[0]);
-        Assert.True(run.Shown("TextEN/FinEN"));
+        Assert.Equal("Across the bay, the lighthouse is lit. And someone has opened the steps down to the cliff path.", said[^1]);
+        Assert.Equal(1, run.Prefs.GetInt("C1_T00_M0_Farmacia", -1));
         Assert.Equal([Tarjeta, Llaves], Slots(run).Take(2));
         Assert.Equal(Tarjeta, Icon(run, 0));
 
-        run.ReadAll();
-        run.StepSeconds(1.5f);
-        Assert.Equal("Menu", run.World.ActiveSceneName);
-        Assert.Null(run.World.TryFind("InventarioNew"));
-        // The end card faded the screen out; the menu, which has no fade of its own, shows anyway.
+        // The story goes on: the lane comes up with the bag as it was and the steps to the cliff path.
+        run.StepSeconds(2.5f);
+        Assert.Equal("C1_02", run.World.ActiveSceneName);
+        Assert.Equal([Tarjeta, Llaves], Slots(run).Take(2));
+        Assert.True(run.Shown("C1_T00_M0_Farmacia"));
         run.StepSeconds(ScreenFade.UncoverSeconds);
         Assert.Equal(0f, run.World.Service<ScreenFade>().Alpha);
         Assert.Empty(run.Problems);
@@ -198,8 +197,8 @@ public sealed class SliceStoryTests : IDisposable
         run.ReadAll();
         run.UseSlot(1);
         run.ReadAll();
-        run.StepSeconds(1.5f);
-        Assert.Equal("Menu", run.World.ActiveSceneName);
+        run.StepSeconds(2.5f);
+        Assert.Equal("C1_02", run.World.ActiveSceneName);
         run.World.Shutdown();
 
         var next = new SliceRun(Path.Combine(_data, "game"), "Menu");
@@ -269,8 +268,8 @@ public sealed class SliceStoryTests : IDisposable
         run.ReadAll();
         run.Inventory.AddItem(Llaves);
 
-        run.World.Input.QueueKeyPress(Host.Input.KeyCode.Escape);
-        run.Step(3);
+        run.Tap("BotonMenu");
+        run.Step(2);
         Assert.Equal("MenuBkEN", run.World.ActiveSceneName);
         Assert.Null(run.World.TryFind("InventarioNew"));
 

@@ -317,7 +317,7 @@ public class NavMeshAgentTests
         { new NavMeshSurface { walkable = [[new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(0, 0, 0)]] }, "scenes/T.yaml:12: NavMeshSurface: walkable polygon 'Thing walkable[0]': the last vertex repeats the first; leave the polygon open" },
         { new NavMeshSurface { agentRadius = -0.5f }, "scenes/T.yaml:12: NavMeshSurface: agentRadius must be a finite number not below 0, got -0.5" },
         // One square ten thousand times: joining them would take minutes.
-        { new NavMeshSurface { walkable = Enumerable.Repeat(Square, 10_000).ToList() }, "scenes/T.yaml:12: NavMeshSurface: 10000 walkable polygons, more than the 256 one mesh takes" },
+        { new NavMeshSurface { walkable = Enumerable.Repeat(Square, 10_000).ToList() }, "scenes/T.yaml:12: NavMeshSurface: 10000 walkable polygons, more than the 4096 one mesh takes" },
         { new NavMeshSurface { walkable = [Comb(1100)] }, "scenes/T.yaml:12: NavMeshSurface: walkable polygon 'Thing walkable[0]': 1100 vertices, more than the 1024 a polygon may have" },
         { new NavMeshObstacle { size = new Vector3(1, 1, 0) }, "scenes/T.yaml:12: NavMeshObstacle: size [1, 1, 0] must be above 0 across and not below 0 in height" },
         { new NavMeshObstacle { shape = NavMeshObstacleShape.Capsule, radius = 0 }, "scenes/T.yaml:12: NavMeshObstacle: radius 0 must be above 0 and height 2 not below 0" },
