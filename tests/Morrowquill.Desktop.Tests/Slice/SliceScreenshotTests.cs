@@ -208,4 +208,48 @@ public sealed class SliceScreenshotTests : IDisposable
             Assert.False(string.IsNullOrEmpty(shot.World.Service<StoryService>().CurrentDialogue?.Text));
         }
     }
+
+    private static readonly (string Scene, string Lang, string Hover)[] LighthouseShots =
+    [
+        ("C1_19", "EN", "C1_T02_M0_Faro"), ("C1_19", "ES", "C1_T00_M0_Madre/Hablar"),
+        ("C1_06", "EN", "C1_T00_M0_AlfombraGo"), ("C1_06", "PT", "C1_T17_M0_Fuego"),
+        ("C1_08", "EN", "C1_T16_M0_VelaO3"), ("C1_08", "CN", "C1_T00_M0_Jimmy/Hablar"),
+        ("C1_11", "EN", ""), ("C1_11", "RS", ""),
+    ];
+
+    /// <summary>The rest of chapter 1 as a player comes to it: the cliff path with the lit lamp, the
+    /// ground floor, the lamp room with Jimmy on the chair (he went up before John), and the card of
+    /// the chapter's end with one outcome.</summary>
+    [DisplayFact]
+    public void The_lighthouse_locations_draw_their_things_and_texts_in_each_language()
+    {
+        Display.Get();
+        foreach (var (scene, lang, hover) in LighthouseShots)
+            LighthouseShot(scene, lang, hover);
+    }
+
+    private void LighthouseShot(string scene, string lang, string hover)
+    {
+        var shot = Take(scene, lang, $"{scene}-{lang}", prepare: w =>
+        {
+            foreach (var end in new[] { "01", "02", "03", "04" })
+                w.Prefs.SetInt("C1_T00_M0_KeyEnd" + end, end == "03" ? 1 : 0);
+        }, during: (f, w) =>
+        {
+            // The new game's first frame hid Jimmy; in play the lighthouse door has let him in by now.
+            if (f.Index == 1 && scene == "C1_08")
+                w.FindByPath("C1_T00_M0_Jimmy")!.SetActive(true);
+        }, hover: hover.Length == 0 ? null : hover, frames: scene == "C1_11" ? 260 : 100, back: scene == "C1_08" ? "C1_06" : null);
+        Assert.True(shot.World.FindByPath("Text" + lang)!.ActiveInHierarchy);
+        // A lit, busy picture: the scene, the figures, the interface.
+        Assert.True(shot.Colours(0, 80, 1280, 720) > 40, $"{scene} looks empty");
+        if (scene == "C1_08")
+            Assert.True(shot.World.FindByPath("C1_T00_M0_Jimmy")!.ActiveInHierarchy);
+        if (scene == "C1_11")
+        {
+            Assert.True(shot.World.FindByPath("C1_T00_M0_KeyEnd03")!.ActiveInHierarchy);
+            Assert.False(shot.World.FindByPath("C1_T00_M0_KeyEnd01")!.ActiveInHierarchy);
+            Assert.False(string.IsNullOrEmpty(shot.World.Service<StoryService>().CurrentDialogue?.Text));
+        }
+    }
 }

@@ -146,6 +146,24 @@ public class FontFileTests
     }
 }
 
+/// <summary>The font the game ships, so that a fresh machine shows every language.</summary>
+public class ShippedFontTests
+{
+    [Fact]
+    public void The_shipped_font_is_found_before_any_installed_one_and_draws_every_text_of_the_tables()
+    {
+        var content = Path.Combine(Morrowquill.TestSupport.Checkout.Root, "content");
+        var log = new Morrowquill.Host.Logging.GameLog();
+        Assert.Equal(Path.Combine(content, "fonts", FontLibrary.ShippedFontName), FontLibrary.Locate(null, log, content));
+
+        var coverage = FontFile.Coverage(FontFile.SingleFace(File.ReadAllBytes(Path.Combine(content, "fonts", FontLibrary.ShippedFontName))));
+        var missing = Directory.EnumerateFiles(Path.Combine(content, "texts"), "*.yaml")
+            .SelectMany(f => File.ReadAllText(f).EnumerateRunes())
+            .Where(r => r.Value >= 0x20 && !coverage.Contains(r.Value)).Select(r => r.ToString()).Distinct().ToList();
+        Assert.Empty(missing);
+    }
+}
+
 public class TextLayoutTests
 {
     /// <summary>Every character is 10 pixels wide.</summary>

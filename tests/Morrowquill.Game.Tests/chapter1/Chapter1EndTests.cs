@@ -23,13 +23,7 @@ public sealed class Chapter1EndTests : IDisposable
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
     private SliceRun Start(string scene, string lang = "EN", string? back = null, string data = "game") =>
-        new(Path.Combine(_data, data), scene, p =>
-        {
-            p.SetString("Idioma", lang);
-            p.SetInt("FromNew", 1);
-            if (back is not null)
-                p.SetString("EscenaBack", back);
-        });
+        SliceRun.In(Path.Combine(_data, data), scene, lang, back);
 
     private static void Arrive(SliceRun run, string scene)
     {
@@ -78,7 +72,9 @@ public sealed class Chapter1EndTests : IDisposable
         Use(run, Llaves);
         run.ReadAll();
         Assert.DoesNotContain(Llaves, run.Inventory.inventory);
-        TapAndRead(run, "Lapida");
+        Assert.Equal(["'Daniel Ferrow, 1984-1996. The sea keeps what it takes.' My brother.",
+            "Dad carved it himself. He never came up this path again. Until tonight, nobody did.", "Game saved."], TapAndRead(run, "Lapida"));
+        Assert.Equal("C1_19", run.Prefs.GetString("Escena_Actual"));
         run.Tap("C1_T02_M0_Faro");
         Arrive(run, "C1_06");
 
@@ -122,6 +118,50 @@ public sealed class Chapter1EndTests : IDisposable
         Use(run, Luz);
         run.ReadAll();
         return run;
+    }
+
+    [Fact]
+    public void The_steps_to_the_cliff_path_stay_away_from_the_lane_until_the_pills_are_paid_for()
+    {
+        var run = Start("C1_02", back: "C1_05");
+        run.StepSeconds(2);
+        Assert.False(run.Shown("C1_T00_M0_Farmacia"));
+        Assert.Equal(0, run.Prefs.GetInt("C1_T00_M0_Farmacia", -1));
+        Assert.Empty(run.Problems);
+    }
+
+    public static TheoryData<string, string, string> Locations()
+    {
+        var data = new TheoryData<string, string, string>();
+        var places = new Dictionary<string, string>
+        {
+            ["C1_19"] = "The Cliff Path", ["C1_06"] = "The Lighthouse: Ground Floor", ["C1_08"] = "The Lighthouse: Lamp Room", ["C1_11"] = "End of Chapter 1",
+        };
+        foreach (var (scene, english) in places)
+            foreach (var lang in new[] { "ES", "EN", "CN", "PT", "RS" })
+                data.Add(scene, lang, english);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Locations))]
+    public void Every_new_location_loads_cleanly_in_each_language_showing_only_that_language(string scene, string lang, string english)
+    {
+        var run = Start(scene, lang, data: scene + lang);
+        run.StepSeconds(4);
+        Assert.Empty(run.Problems);
+        foreach (var other in new[] { "ES", "EN", "CN", "PT", "RS" })
+            Assert.Equal(other == lang, run.Shown("Text" + other));
+        var title = run.World.FindByPath("Text" + lang)!.GetComponentsInChildren<Morrowquill.Host.UI.Text>()[0].text;
+        Assert.False(string.IsNullOrWhiteSpace(title));
+        Assert.Equal(lang == "EN", title == english);
+        if (scene != "C1_11")
+        {
+            // A new game puts the lighthouse's things in their first state: nothing of the chapter's end shows yet.
+            Assert.True(run.World.FindWithTag("Player").ActiveInHierarchy);
+            Assert.Equal(0, run.Prefs.GetInt("C1_T00_M0_LuzTrono", -1));
+            Assert.Null(run.Dialogue);
+        }
     }
 
     /// <summary>The chapter's gate asks for chapter 2's first scene: it loads, or, while that

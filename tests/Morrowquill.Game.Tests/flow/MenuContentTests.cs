@@ -87,7 +87,15 @@ internal sealed class ContentRun : WorldHarness
     {
         public List<string> Opened { get; } = [];
 
-        public void Open(Uri address) => Opened.Add(address.AbsoluteUri);
+        /// <summary>Stands for a machine where no browser can be started.</summary>
+        public bool Missing { get; set; }
+
+        public void Open(Uri address)
+        {
+            if (Missing)
+                throw new InvalidOperationException("the system browser could not be started (xdg-open: No such file or directory)");
+            Opened.Add(address.AbsoluteUri);
+        }
     }
 }
 
@@ -326,6 +334,23 @@ public sealed class MenuContentTests : IDisposable
         Assert.False(run.World.QuitRequested);
         run.Tap($"{Group("RS")}/SalirRS");
         Assert.True(run.World.QuitRequested);
+    }
+
+    [Fact]
+    public void With_no_browser_the_website_button_shows_the_address()
+    {
+        var prefs = new PreferenceStore(Path.Combine(_data.FullName, PreferenceStore.FileName), new GameLog());
+        prefs.SetString("Idioma", "EN");
+        prefs.Save();
+        var run = new ContentRun(_data.FullName);
+        run.Browser.Missing = true;
+
+        run.Tap($"{Group("EN")}/SitioEN");
+
+        Assert.True(run.Shown("AvisoWeb"));
+        Assert.Equal("No web browser could be opened. The address is https://morrowquill.example/", run.World.Find("AvisoWeb").GetComponent<Text>().text);
+        // The failure is still in the log for whoever looks.
+        Assert.Contains(run.Errors, e => e.Contains("could not be started", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string[], string> PauseTexts => new()

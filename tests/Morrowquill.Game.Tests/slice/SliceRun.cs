@@ -26,6 +26,19 @@ internal sealed class SliceRun : WorldHarness
         Step();
     }
 
+    /// <summary>A run in <paramref name="scene"/> as the game comes to it: the player's language, a new
+    /// game when <paramref name="newGame"/> (the scene's save controller writes the new-game table) and
+    /// the scene left before (<paramref name="back"/>) for John's entry placement.</summary>
+    public static SliceRun In(string dataDir, string scene, string lang = "EN", string? back = null, bool newGame = true) =>
+        new(dataDir, scene, p =>
+        {
+            p.SetString("Idioma", lang);
+            if (newGame)
+                p.SetInt("FromNew", 1);
+            if (back is not null)
+                p.SetString("EscenaBack", back);
+        });
+
     /// <summary>The content folder of the source checkout.</summary>
     public static string ContentRoot => Checkout.Content;
 

@@ -25,14 +25,7 @@ public sealed class SliceStoryTests : IDisposable
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
     private SliceRun Start(string scene, string lang = "EN", string? back = null, bool newGame = true, string data = "game") =>
-        new(Path.Combine(_data, data), scene, p =>
-        {
-            p.SetString("Idioma", lang);
-            if (newGame)
-                p.SetInt("FromNew", 1);
-            if (back is not null)
-                p.SetString("EscenaBack", back);
-        });
+        SliceRun.In(Path.Combine(_data, data), scene, lang, back, newGame);
 
     /// <summary>A new game in the flat with the three items picked up and the morning's lines read.</summary>
     private SliceRun FlatWithItems(string lang = "EN")
@@ -90,6 +83,8 @@ public sealed class SliceStoryTests : IDisposable
     {
         var run = FlatWithItems();
         Leave(run, "Puerta", "C1_02");
+        var speakers = new Dictionary<string, string>();
+        run.Story.LineShown += line => speakers[line.Text] = line.Speaker;
 
         run.Tap("Paso");
         Assert.Equal(["That dog won't let me through to the square."], run.ReadAll());
@@ -109,6 +104,9 @@ public sealed class SliceStoryTests : IDisposable
         Assert.Equal(["Here, Bruno. Cheese. Yesterday's, but still.",
             "The dog swallows the sandwich in one bite, licks John's hand and trots off down the lane.",
             "The way to the square is clear."], run.ReadAll());
+        // The narration is no one's line: it carries no speaker's name.
+        Assert.Equal("", speakers["The way to the square is clear."]);
+        Assert.Equal("John", speakers["Here, Bruno. Cheese. Yesterday's, but still."]);
         Assert.Equal(["null", Tarjeta, Llaves], Slots(run).Take(3));
         Assert.Null(Icon(run, 0));
         Assert.False(run.Shown("C1_T05_M0_Perro"));
