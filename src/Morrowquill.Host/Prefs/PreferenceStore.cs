@@ -127,7 +127,7 @@ public sealed class PreferenceStore
             return;
         try
         {
-            var lines = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(ReadBounded(_path)).Split('\n');
+            var lines = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(BoundedFile.ReadAllBytes(_path, MaxFileBytes)).Split('\n');
             for (var i = 0; i < lines.Length; i++)
             {
                 if (lines[i].Length == 0 && i == lines.Length - 1)
@@ -152,22 +152,6 @@ public sealed class PreferenceStore
             }
             _log?.Error($"preference store \"{_path}\" cannot be read ({ex.Message}); kept as \"{aside}\", starting empty");
         }
-    }
-
-    /// <summary>The file's bytes, refused past <see cref="MaxFileBytes"/> before more is read.</summary>
-    private static byte[] ReadBounded(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        var buffer = new MemoryStream();
-        var chunk = new byte[64 * 1024];
-        int read;
-        while ((read = stream.Read(chunk)) > 0)
-        {
-            if (buffer.Length + read > MaxFileBytes)
-                throw new FormatException($"the file is larger than {MaxFileBytes / (1024 * 1024)} MiB");
-            buffer.Write(chunk, 0, read);
-        }
-        return buffer.ToArray();
     }
 
     private void ParseLine(string line, int number)

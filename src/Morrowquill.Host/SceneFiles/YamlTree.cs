@@ -273,22 +273,12 @@ public static class ContentLimits
     /// </summary>
     public static string ReadText(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        var buffer = new MemoryStream();
-        var chunk = new byte[64 * 1024];
-        int read;
-        while ((read = stream.Read(chunk)) > 0)
-        {
-            if (buffer.Length + read > MaxFileBytes)
-                throw new IOException(TooLarge);
-            buffer.Write(chunk, 0, read);
-        }
-        buffer.Position = 0;
+        var buffer = new MemoryStream(Morrowquill.Host.Files.BoundedFile.ReadAllBytes(path, MaxFileBytes));
         using var reader = new StreamReader(buffer, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
     }
 
-    internal static string TooLarge => $"the file is larger than {MaxFileBytes / (1024 * 1024)} MiB";
+    internal static string TooLarge => Morrowquill.Host.Files.BoundedFile.TooLarge(MaxFileBytes);
 }
 
 /// <summary>A content file that goes past one of the <see cref="ContentLimits"/>, at the place it does.</summary>

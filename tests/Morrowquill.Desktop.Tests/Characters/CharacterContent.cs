@@ -2,7 +2,7 @@ namespace Morrowquill.Desktop.Tests.Characters;
 
 /// <summary>
 /// The content the characters' tests play: the checkout's content folder with the characters'
-/// own small test locations of John's chapter (Fixtures/scenes) in place of the game's scenes of
+/// own small test locations (Fixtures/scenes: John's and Mark's) in place of the game's scenes of
 /// the same names, copied once per test run into a folder of its own.
 /// </summary>
 internal static class CharacterContent

@@ -11,7 +11,7 @@ using Morrowquill.TestSupport;
 namespace Morrowquill.Game.Tests.Slice;
 
 /// <summary>
-/// Thousands of seeded mutations of the game's own scene, prefab and story files (deep
+/// Thousands of seeded mutations of the game's own scene, prefab, story and string-table files (deep
 /// nesting, alias bombs, wrong types, huge numbers, line breaks in values, NUL and garbage,
 /// cut and shuffled lines), each loaded and played for a few frames on a thread with a small
 /// stack: nothing but a content error comes out, nothing hangs, every mistake names its file
@@ -262,6 +262,10 @@ public sealed partial class LoaderFuzzTests : IDisposable
             if (users.Count > 0)
                 files.Add((story, users));
         }
+        // The string tables serve every scene.
+        var texts = Path.Combine(content, "texts");
+        if (Directory.Exists(texts))
+            files.AddRange(Directory.GetFiles(texts, "*.yaml").Order(StringComparer.Ordinal).Select(t => (t, scenes.Keys.ToList())));
         return files;
     }
 
