@@ -48,6 +48,25 @@ public sealed class Chapter1EndTests : IDisposable
         return said;
     }
 
+    [Fact]
+    public void Without_the_flat_s_keys_the_steps_to_the_cliff_path_wait()
+    {
+        // The lighthouse door takes the keys and the cliff path has no way back: going down without
+        // them would leave John stuck.
+        var run = Start("C1_04", back: "C1_03");
+        run.StepSeconds(1.2f);
+        run.Inventory.AddItem(Tarjeta);
+        run.Tap("C1_T03_M0_Datafono");
+        run.ReadAll();
+        Use(run, Tarjeta);
+        run.ReadAll();
+        Arrive(run, "C1_02");
+
+        Assert.Equal(["My keys. I left them in the flat. No use going up there without them."], TapAndRead(run, "C1_T00_M0_Farmacia"));
+        run.StepSeconds(2f);
+        Assert.Equal("C1_02", run.World.ActiveSceneName);
+    }
+
     /// <summary>From paying at the pharmacy to the lamp room with the five candles burning.</summary>
     private SliceRun ToTheThrone()
     {
@@ -55,6 +74,8 @@ public sealed class Chapter1EndTests : IDisposable
         run.StepSeconds(1.2f);
         run.Inventory.AddItem(Tarjeta);
         run.Inventory.AddItem(Llaves);
+        // Picked up, as the flat's hook does it: the keys are no longer on their hook.
+        run.Prefs.SetInt(Llaves, 0);
         run.Tap("C1_T03_M0_Datafono");
         run.ReadAll();
         Use(run, Tarjeta);
