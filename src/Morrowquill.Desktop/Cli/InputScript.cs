@@ -90,6 +90,22 @@ internal sealed class InputScript
     /// <summary>The commands sorted by frame; file order within a frame.</summary>
     public IReadOnlyList<InputCommand> Commands { get; }
 
+    /// <summary>A script whose commands a tool adds while it plays (the explorer); the player reads the list as it grows.</summary>
+    internal static InputScript Live(string fileName, List<InputCommand> commands) => new(fileName, commands);
+
+    /// <summary>Reads one command written without its frame ("tap-object Puerta"), to act at <paramref name="frame"/>.</summary>
+    internal static InputCommand Command(int frame, string command, int line)
+    {
+        try
+        {
+            return ParseLine(frame.ToString(CultureInfo.InvariantCulture) + " " + command, line);
+        }
+        catch (FormatException ex)
+        {
+            throw new InputScriptException($"{command}: {ex.Message}");
+        }
+    }
+
     /// <summary>Reads and checks a script file; throws <see cref="InputScriptException"/> listing every mistake.</summary>
     public static InputScript Load(string path) => Parse(path, File.ReadAllText(path));
 

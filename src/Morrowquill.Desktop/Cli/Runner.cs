@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Reflection;
 using System.Text;
 using Morrowquill.Desktop.Ads;
+using Morrowquill.Desktop.Window;
 using Morrowquill.Game.Flow;
 using Morrowquill.Game.State;
 using Morrowquill.Host.Diagnostics;
@@ -76,6 +77,9 @@ internal sealed class Runner
         var commandLine = new RunnerCommandLine();
         commandLine.Root.SetAction(result => RunGame(commandLine.ToOptions(result), stdout, stderr));
         commandLine.Check.SetAction(result => RunCheck(result.GetValue(commandLine.CheckContent), stdout, stderr));
+        commandLine.Explore.Command.SetAction(result =>
+            ResolveContent(result.GetValue(commandLine.Explore.Content), stderr, out var root) ??
+            commandLine.Explore.Run(result, root, ComponentAssemblies.ToArray(), stdout, stderr));
         commandLine.SaveShow.SetAction(result =>
             ShowSave(result.GetValue(commandLine.SaveDataDir), result.GetValue(commandLine.SaveFile), stdout, stderr));
         var parsed = commandLine.Root.Parse(args);
@@ -233,9 +237,13 @@ internal sealed class Runner
         else
         {
             // The window runs the quit hooks itself when it closes.
-            var windowExit = WindowHost.Run(world, new WindowRequest(options.Frames, options.FrameTime, Title, options.Screenshot));
+            var recorder = options.Record is null ? null : new InputRecorder(() => world.Time.FrameCount);
+            // A recording steps a fixed frame time, so that its headless replay is exact.
+            var frameTime = options.FrameTime ?? (recorder is null ? null : RunnerOptions.DefaultFrameTime);
+            var windowExit = WindowHost.Run(world, new WindowRequest(options.Frames, frameTime, Title, options.Screenshot, recorder));
             if (windowExit != ExitFinished)
                 return Fail(stderr, ExitFailure, "the window could not be opened; see the log");
+            recorder?.Save(options.Record!, RecordingHeader(options, world.Time.FrameCount));
             if (player is not null)
                 WarnUnplayed(world, script!, player);
         }
@@ -254,6 +262,18 @@ internal sealed class Runner
         if (Cancel.IsCancellationRequested)
             return Fail(stderr, ExitFailure, "interrupted");
         return ExitFinished;
+    }
+
+    /// <summary>How to replay a recording: the same scene, frame time and number of frames, from the same data folder.</summary>
+    private static string[] RecordingHeader(RunnerOptions options, int frames)
+    {
+        var dt = (options.FrameTime ?? RunnerOptions.DefaultFrameTime).ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        return
+        [
+            $"Recorded in a window: {frames} frames of {dt} s from the scene \"{options.Scene}\".",
+            $"Replay: morrowquill --headless --scene {options.Scene} --dt {dt} --frames {frames} --input THIS_FILE",
+            "        --data-dir (a copy of the data folder as it was before the recording)",
+        ];
     }
 
     private static void WarnUnplayed(World world, InputScript script, InputScriptPlayer player)

@@ -15,13 +15,14 @@ internal sealed class RunnerCommandLine
     {
         Root = new RootCommand("Morrowquill: plays the game in a window, or runs its world headless for tests and tools.")
         {
-            Headless, Window, Scene, Frames, Dt, Input, Content, DataDir, Log, DumpPrefs, DumpObjects, DumpScene, Transcript, Seed, Screenshot, Offline,
+            Headless, Window, Scene, Frames, Dt, Input, Content, DataDir, Log, DumpPrefs, DumpObjects, DumpScene, Transcript, Seed, Screenshot, Offline, Record,
         };
         Check = new Command("check", "Reads and checks every scene file of the content folder; exit code 3 on any mistake.")
         {
             CheckContent,
         };
         Root.Add(Check);
+        Root.Add(Explore.Command);
         SaveShow = new Command("show", "Prints a save file: its inventory slots and world-state entries. The file is only read.")
         {
             SaveDataDir, SaveFile,
@@ -33,12 +34,17 @@ internal sealed class RunnerCommandLine
                 result.AddError("--headless and --window cannot be used together");
             if (result.GetValue(Headless) && result.GetValue(Screenshot) is not null)
                 result.AddError("--screenshot needs a window: use it with --window");
+            if (result.GetValue(Headless) && result.GetValue(Record) is not null)
+                result.AddError("--record records a player in a window: use it with --window");
         });
     }
 
     public RootCommand Root { get; }
 
     public Command Check { get; }
+
+    /// <summary>The softlock explorer (docs/tools.md).</summary>
+    public Morrowquill.Desktop.Explore.ExploreCommand Explore { get; } = new();
 
     public Command SaveShow { get; }
 
@@ -157,6 +163,13 @@ internal sealed class RunnerCommandLine
         CustomParser = r => NotEmpty(r, "--screenshot"),
     };
 
+    public Option<string?> Record { get; } = new("--record")
+    {
+        Description = "In a window, writes the player's input to FILE as an input script that --input replays headless (the frame time is a fixed 1/60 s unless --dt says otherwise).",
+        HelpName = "FILE",
+        CustomParser = r => NotEmpty(r, "--record"),
+    };
+
     public Option<bool> Offline { get; } = new("--offline")
     {
         Description = "Keeps the game offline: the remote ad switch is not fetched and reads as a network error.",
@@ -188,6 +201,7 @@ internal sealed class RunnerCommandLine
         Seed = result.GetValue(Seed),
         Screenshot = result.GetValue(Screenshot),
         Offline = result.GetValue(Offline),
+        Record = result.GetValue(Record),
     };
 
     private static string NotEmpty(ArgumentResult r, string option)

@@ -54,6 +54,9 @@ internal sealed record RunnerOptions
     /// <summary>In a window, the PNG file the last frame is written to.</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>In a window, write the player's input to this file as an input script.</summary>
+    public string? Record { get; init; }
+
     /// <summary>No request leaves the machine: the remote ad switch reads as a network error.</summary>
     public bool Offline { get; init; }
 

@@ -14,7 +14,8 @@ internal delegate ISceneSource SceneSourceFactory(string contentRoot, GameLog lo
 /// <param name="FixedFrameTime">The frame time every frame steps by; null steps by real time.</param>
 /// <param name="Title">The window title.</param>
 /// <param name="Screenshot">A PNG file for a picture of the last frame, or null.</param>
-internal sealed record WindowRequest(int? Frames, float? FixedFrameTime, string Title, string? Screenshot = null);
+/// <param name="Record">Writes the player's input as an input script, or null.</param>
+internal sealed record WindowRequest(int? Frames, float? FixedFrameTime, string Title, string? Screenshot = null, InputRecorder? Record = null);
 
 /// <summary>
 /// Plays a world in a desktop window until it closes, the game quits or the frame limit; then
@@ -38,6 +39,7 @@ internal sealed class RaylibWindowHost : IGameWindowHost
             FixedDeltaTime = request.FixedFrameTime,
             Title = request.Title,
             ScreenshotAtEnd = request.Screenshot is null ? null : Path.GetFullPath(request.Screenshot),
+            Record = request.Record,
         });
     }
 }

@@ -34,6 +34,9 @@ public sealed class WindowRunSettings
     /// <summary>Frames a second the loop keeps to; 0 runs as fast as it can (for measuring).</summary>
     public int TargetFps { get; init; } = 60;
 
+    /// <summary>Writes the player's input as an input script while the window runs (null: nothing is recorded).</summary>
+    public InputRecorder? Record { get; init; }
+
     /// <summary>Called after every frame is shown: tests and tools read timings and feed the window's input here.</summary>
     public Action<WindowFrame>? AfterFrame { get; init; }
 }
@@ -157,6 +160,7 @@ public static class GameWindow
             _capture = world.Service<ScreenCapture>();
             _capture.HasDisplay = true;
             _frame.FontFile = _fonts.FontPath;
+            _input.Recorder = settings.Record;
         }
 
         public void Loop()

@@ -19,6 +19,9 @@ internal sealed class InputFeed : IDisposable
     private RawButtons? _raw = RawButtons.Open();
     private readonly HashSet<KeyboardKey> _pressedKeys = [];
 
+    /// <summary>When set, every move, button and key press fed to the world is also written here.</summary>
+    public InputRecorder? Recorder { get; set; }
+
     public void Poll(InputState input, Letterbox box)
     {
         var window = Raylib.GetMousePosition();
@@ -27,7 +30,10 @@ internal sealed class InputFeed : IDisposable
         {
             var v = box.ToVirtual(window);
             if (!_present || v != _last)
+            {
                 input.QueueMove(v.X, v.Y);
+                Recorder?.Move(v);
+            }
             _last = v;
             _present = true;
         }
@@ -38,9 +44,15 @@ internal sealed class InputFeed : IDisposable
         }
         var (pressed, released, quick) = Clicks(MouseButton.Left, 1, inside);
         if (pressed || quick)
+        {
             input.QueueButton(true);
+            Recorder?.Button(true);
+        }
         if (released || quick)
+        {
             input.QueueButton(false);
+            Recorder?.Button(false);
+        }
         var (rightPressed, _, rightQuick) = Clicks(MouseButton.Right, 3, inside);
         if (inside && (rightPressed || rightQuick))
             input.QueueSecondaryPress();
@@ -53,6 +65,8 @@ internal sealed class InputFeed : IDisposable
         foreach (var (code, key) in Keys)
         {
             var keyPressed = Raylib.IsKeyPressed(key) || _pressedKeys.Contains(key);
+            if (keyPressed)
+                Recorder?.Key(code);
             if (keyPressed && !Raylib.IsKeyDown(key))
                 input.QueueKeyPress(code);
             else if (keyPressed)
@@ -61,7 +75,10 @@ internal sealed class InputFeed : IDisposable
                 input.QueueKey(code, false);
         }
         if (Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        {
             input.QueueKeyPress(KeyCode.Return);
+            Recorder?.Key(KeyCode.Return);
+        }
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 0 || c > 0x10FFFF || c is >= 0xD800 and <= 0xDFFF)

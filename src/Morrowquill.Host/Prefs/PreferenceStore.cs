@@ -71,9 +71,13 @@ public sealed class PreferenceStore
             IsDirty = true;
     }
 
+    /// <summary>How many times the whole store was erased (a new game, an erase from the menu).</summary>
+    public int Erasures { get; private set; }
+
     /// <summary>Erases every key.</summary>
     public void DeleteAll()
     {
+        Erasures++;
         if (_values.Count == 0)
             return;
         _values.Clear();

@@ -138,7 +138,7 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
         var text = ReadSource(errors);
         if (text is not null)
         {
-            var program = StoryParser.Parse(text, SourceLabel, World.Languages, out var parseErrors);
+            var program = World.Service<StoryPrograms>().Cache.Parse(text, SourceLabel, World.Languages, out var parseErrors);
             errors.AddRange(parseErrors);
             if (program is not null)
             {

@@ -167,7 +167,7 @@ public sealed class HouseAdTests
             using var stdout = new StringWriter();
             using var stderr = new StringWriter();
             var code = new Runner { CurrentDirectory = root, ExecutableDirectory = root }.Execute(
-                ["--headless", "--offline", "--scene", "Menu", "--content", SliceContent.Root, "--data-dir", Path.Combine(root, "data"),
+                ["--headless", "--offline", "--scene", "Menu", "--content", Checkout.Content, "--data-dir", Path.Combine(root, "data"),
                  "--input", script, "--log", log], stdout, stderr);
 
             Assert.Equal((0, ""), (code, stderr.ToString()));

@@ -34,7 +34,7 @@ public sealed class HouseAdWindowTests : IDisposable
         var prefs = new PreferenceStore(Path.Combine(_data, PreferenceStore.FileName), log);
         prefs.SetString("Idioma", "EN");
         prefs.SetInt("C1_T00_M0_Parte2", 0); // A later visit: no morning lines over the room.
-        var content = SliceContent.Root;
+        var content = Checkout.Content;
         var world = new World(new WorldOptions
         {
             Languages = Morrowquill.Game.Flow.GameLanguages.Set,

@@ -1,0 +1,526 @@
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using Morrowquill.Desktop.Ads;
+using Morrowquill.Desktop.Cli;
+using Morrowquill.Game.Flow;
+using Morrowquill.Game.Interaction;
+using Morrowquill.Game.State;
+using Morrowquill.Host.Logging;
+using Morrowquill.Host.Net;
+using Morrowquill.Host.Physics;
+using Morrowquill.Host.Prefs;
+using Morrowquill.Host.Scene;
+using Morrowquill.Host.Story;
+using Morrowquill.Host.UI;
+
+namespace Morrowquill.Desktop.Explore;
+
+/// <summary>One command of a playthrough's input script: the frame it acts on and the command.</summary>
+internal readonly record struct ScriptLine(int Frame, string Command)
+{
+    public override string ToString() => $"{Frame} {Command}";
+}
+
+internal enum ActionKind
+{
+    Tap,
+    UseItem,
+    Choose,
+}
+
+/// <summary>Something a player can do in an idle moment: tap a hotspot or a button, use an item on a hotspot, pick a choice.</summary>
+internal sealed record PlayerAction(ActionKind Kind, string Target, int Number = 0, string Item = "")
+{
+    public override string ToString() => Kind switch
+    {
+        ActionKind.Tap => $"tap {Target}",
+        ActionKind.UseItem => $"use {Item} on {Target}",
+        _ => $"choose {Number}",
+    };
+}
+
+/// <summary>How an action ended.</summary>
+internal enum Settled
+{
+    /// <summary>Nothing left to wait for: no dialogue line, story block, fade, scene load or timed sequence the action started.</summary>
+    Idle,
+
+    /// <summary>A menu of choices waits for the player.</summary>
+    Choice,
+
+    Quit,
+
+    /// <summary>Still busy after the longest wait the explorer allows.</summary>
+    TimedOut,
+
+    /// <summary>The action could not be done here (its target was off-screen, or it led elsewhere first).</summary>
+    Invalid,
+}
+
+/// <summary>What an action did besides moving the game on.</summary>
+internal sealed record ActionOutcome(Settled Settled, bool ErasedStore, bool BagOverfull, IReadOnlyList<string> Errors, bool ChangedLanguage = false);
+
+/// <summary>
+/// What a playthrough's world is set up from. <c>Language</c> is the one language the search plays
+/// in: choosing another is not explored (every language runs the same story).
+/// </summary>
+internal sealed record ExploreSetup(string ContentRoot, string Scene, float FrameTime, string GoalScene, Assembly[] Components, string Language = "EN")
+{
+    /// <summary>The scene files, read once for the whole search.</summary>
+    public SharedScenes Scenes { get; } = new(ContentRoot, Components);
+
+    /// <summary>The stories, read once for the whole search.</summary>
+    public StoryProgramCache Stories { get; } = new();
+}
+
+/// <summary>
+/// One headless world played by the explorer as a player would, through the input script
+/// commands the runner replays (<c>tap-object</c>, <c>choose</c>, <c>continue</c>, <c>tap</c>), so
+/// that what it did is a script that <c>morrowquill --input</c> plays back to the same place.
+/// After each action it steps until the game is idle again, moving dialogue lines on and
+/// closing an interstitial as a player would. Its data folder is its own and goes with it.
+/// </summary>
+internal sealed class Playthrough : IDisposable
+{
+    /// <summary>The most game time one action may take before the explorer gives up waiting.</summary>
+    public const float MaxSettleSeconds = 60f;
+
+    private const string ScriptName = "explore";
+    private static readonly string[] EndingMessages = ["mBueno", "mMalo"];
+    private static readonly string[] EndingKeys = ["C1_T00_M0_KeyEnd01", "C1_T00_M0_KeyEnd02", "C1_T00_M0_KeyEnd03", "C1_T00_M0_KeyEnd04"];
+
+    /// <summary>
+    /// Preference keys besides the world-state and sin keys that the game reads later: the save
+    /// point, the letter, the lock, the language. Settings (volumes, full screen, text speed),
+    /// the camera tags a view switch leaves, and how the player got somewhere (EscenaBack,
+    /// ObjectActual, the start flags) are not part of where the game is.
+    /// </summary>
+    private static readonly HashSet<string> StoryPrefs = new(StringComparer.Ordinal)
+    {
+        PrefKeys.EscenaActual, PrefKeys.MensajeTony, PrefKeys.Bloqueo, PrefKeys.Idioma,
+    };
+
+    private static readonly Dictionary<Type, bool> Tappable = [];
+
+    private readonly ExploreSetup _setup;
+    private readonly string _dataDir;
+    private readonly List<string> _log = [];
+    private readonly List<InputCommand> _commands = [];
+    private readonly List<ScriptLine> _script = [];
+    private readonly List<ObtenerfungusVariable> _gates = [];
+    private readonly HouseAdService _ad;
+
+    private Playthrough(ExploreSetup setup)
+    {
+        _setup = setup;
+        _dataDir = DataFolder();
+        var log = new GameLog();
+        log.AddSink(_log.Add);
+        var scenes = setup.Scenes;
+        scenes.BuildFor(log);
+        World = new World(new WorldOptions
+        {
+            // The store stays in memory: the search steps many thousand frames, and writing it each frame would be most of the time.
+            Prefs = new PreferenceStore(),
+            Log = log,
+            Scenes = scenes,
+            DataPath = _dataDir,
+            ContentPath = setup.ContentRoot,
+            Languages = GameLanguages.Set,
+        });
+        // Nothing leaves the machine while exploring: no switch request, no browser.
+        World.Service<WebRequests>().Offline = true;
+        World.Service<WebBrowserService>().Browser = new NoBrowser(log);
+        World.Service<StoryPrograms>().Cache = setup.Stories;
+        _ad = HouseAdService.Install(World);
+        InputScriptPlayer.Attach(World, InputScript.Live(ScriptName, _commands), DialogueControl.Continue);
+        World.SceneLoaded += _ => FindGates();
+        World.Service<StoryService>().MessageReceived += (_, message) =>
+        {
+            if (EndingMessages.Contains(message))
+                GoalReached = true;
+        };
+    }
+
+    public World World { get; }
+
+    /// <summary>The commands played so far, at their frames.</summary>
+    public IReadOnlyList<ScriptLine> Script => _script;
+
+    /// <summary>Frames stepped by this playthrough.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>An ending was reached, or the end of the content built so far (a story gate back to the main menu).</summary>
+    public bool GoalReached { get; private set; }
+
+    /// <summary>Whether the last settle left a menu of choices on the screen.</summary>
+    public bool ChoiceUp => World.Service<StoryService>().CurrentDialogue is { IsMenu: true };
+
+    /// <summary>The new-game table is in the store: the player is in a game, not before one.</summary>
+    public bool InGame => World.Prefs.HasKey("Key_Pereza") || World.Prefs.Entries.Any(e => IsWorldStateKey(e.Key));
+
+    /// <summary>Starts the world in the start scene with an empty data folder and waits until it is idle.</summary>
+    public static Playthrough Begin(ExploreSetup setup)
+    {
+        var p = new Playthrough(setup);
+        try
+        {
+            if (!p.World.LoadSceneNow(setup.Scene))
+                throw p.World.LastContentError ?? new ContentException($"scene \"{setup.Scene}\" cannot be loaded");
+            p.Settle();
+            return p;
+        }
+        catch
+        {
+            p.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Plays <paramref name="script"/> into a new world up to <paramref name="endFrame"/>: the same game, again.</summary>
+    public static Playthrough Replay(ExploreSetup setup, IReadOnlyList<ScriptLine> script, int endFrame)
+    {
+        var p = new Playthrough(setup);
+        try
+        {
+            if (!p.World.LoadSceneNow(setup.Scene))
+                throw p.World.LastContentError ?? new ContentException($"scene \"{setup.Scene}\" cannot be loaded");
+            foreach (var line in script)
+            {
+                while (p.World.Time.FrameCount < line.Frame)
+                    p.Step();
+                p.Issue(line.Command);
+            }
+            while (p.World.Time.FrameCount < endFrame)
+                p.Step();
+            return p;
+        }
+        catch
+        {
+            p.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The frame the next step will be.</summary>
+    public int Frame => World.Time.FrameCount;
+
+    /// <summary>Does one action and waits until the game is idle again.</summary>
+    public ActionOutcome Perform(PlayerAction action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var logAt = _log.Count;
+        var erasures = World.Prefs.Erasures;
+        var settled = action.Kind switch
+        {
+            ActionKind.Tap => Do($"tap-object {action.Target}"),
+            ActionKind.Choose => Do($"choose {action.Number.ToString(System.Globalization.CultureInfo.InvariantCulture)}"),
+            _ => UseItem(action),
+        };
+        var lines = _log.Skip(logAt).ToList();
+        if (settled is Settled.Idle or Settled.Choice && lines.Any(l => l.StartsWith(GameLog.ErrorPrefix + ScriptName + ":", StringComparison.Ordinal)))
+            settled = Settled.Invalid;
+        var errors = lines.Where(l => l.StartsWith(GameLog.ErrorPrefix, StringComparison.Ordinal) &&
+            !l.StartsWith(GameLog.ErrorPrefix + ScriptName + ":", StringComparison.Ordinal)).ToList();
+        var language = World.Prefs.GetString(PrefKeys.Idioma, "");
+        return new ActionOutcome(settled, World.Prefs.Erasures != erasures, lines.Contains("Inventory Full"), errors,
+            language.Length > 0 && language != _setup.Language);
+    }
+
+    private Settled Do(string command)
+    {
+        Issue(command);
+        return Settle();
+    }
+
+    private Settled UseItem(PlayerAction action)
+    {
+        var scene = World.ActiveSceneName;
+        if (Do($"tap-object {action.Target}") != Settled.Idle || World.ActiveSceneName != scene)
+            return Settled.Invalid;
+        var inventory = World.FindObjectOfType<Inventory>();
+        var slot = inventory?.InventoryButtons.ElementAtOrDefault(action.Number);
+        if (inventory is null || slot is null || inventory.inventory[action.Number] != action.Item)
+            return Settled.Invalid;
+        if (!slot.GameObject.ActiveInHierarchy)
+        {
+            if (BagOpener() is not { } opener || Do($"tap-object {opener.GameObject.Path}") != Settled.Idle || !slot.GameObject.ActiveInHierarchy)
+                return Settled.Invalid;
+        }
+        return Do($"tap-object {slot.GameObject.Path}");
+    }
+
+    /// <summary>The button that opens the bag (it calls the inventory's ActivarInv).</summary>
+    private Button? BagOpener() =>
+        World.FindObjectsOfType<Button>().FirstOrDefault(b => b.interactable &&
+            b.onClick.Operations.Any(o => o.MethodName == nameof(DesactivarInventory.ActivarInv)));
+
+    private void Issue(string command)
+    {
+        var frame = World.Time.FrameCount;
+        _commands.Add(InputScript.Command(frame, command, _script.Count + 1));
+        _script.Add(new ScriptLine(frame, command));
+    }
+
+    private void Step()
+    {
+        World.Step(_setup.FrameTime);
+        Frames++;
+        foreach (var gate in _gates)
+        {
+            // The end of the content built so far: a story gate to the goal scene, or to a scene not written yet.
+            if (gate.IsActiveAndEnabled && gate.flow is { } flow && flow.GetBooleanVariable("fin") &&
+                (gate.nombreEscena == _setup.GoalScene || !_setup.Scenes.Exists(gate.nombreEscena)))
+                GoalReached = true;
+        }
+    }
+
+    private void FindGates()
+    {
+        _gates.Clear();
+        foreach (var obj in World.AllObjects())
+            _gates.AddRange(obj.Components.OfType<ObtenerfungusVariable>());
+        foreach (var key in EndingKeys)
+        {
+            if (World.Prefs.GetInt(key, 0) == 1)
+                GoalReached = true;
+        }
+    }
+
+    /// <summary>Steps until nothing is left to wait for, moving lines on and closing an interstitial as a player would.</summary>
+    public Settled Settle()
+    {
+        var story = World.Service<StoryService>();
+        var fade = World.Service<ScreenFade>();
+        var limit = (int)MathF.Ceiling(MaxSettleSeconds / _setup.FrameTime);
+        var closing = false;
+        var quiet = false;
+        // Timed sequences started by this action (a door's delay before its scene) are waited for;
+        // those that run for as long as the scene does (ambience) are not: the count they leave is
+        // the baseline, taken again when a new scene comes up.
+        var scene = World.ActiveSceneName;
+        var baseline = World.Coroutines.Count;
+        Step();
+        for (var i = 0; i < limit; i++)
+        {
+            if (World.QuitRequested)
+                return Settled.Quit;
+            if (World.PendingScene is not null)
+            {
+                quiet = false;
+                Step();
+                continue;
+            }
+            if (_ad.Showing)
+            {
+                quiet = false;
+                // A player waits for the close button and taps it.
+                if (_ad.CloseButtonShown && !closing)
+                {
+                    Issue("tap 1220 60");
+                    closing = true;
+                }
+                Step();
+                continue;
+            }
+            closing = false;
+            if (World.ActiveSceneName != scene)
+            {
+                scene = World.ActiveSceneName;
+                baseline = World.Coroutines.Count;
+            }
+            if (story.CurrentDialogue is { } line)
+            {
+                if (line.IsMenu)
+                    return Settled.Choice;
+                quiet = false;
+                Issue("continue");
+                Step();
+                continue;
+            }
+            if (story.RunningBlocks.Any() || fade.IsFading || World.Coroutines.Count > baseline)
+            {
+                quiet = false;
+                Step();
+                continue;
+            }
+            // Quiet twice in a row: a boolean the story set after the every-frame hooks is only
+            // acted on (a gate's scene load) in the next frame's.
+            if (!quiet)
+            {
+                quiet = true;
+                Step();
+                continue;
+            }
+            foreach (var key in EndingKeys)
+            {
+                if (World.Prefs.GetInt(key, 0) == 1)
+                    GoalReached = true;
+            }
+            return Settled.Idle;
+        }
+        return Settled.TimedOut;
+    }
+
+    /// <summary>
+    /// What tells two moments of the game apart: the scene, the world-state keys and other
+    /// preferences that the game reads later, the bag, every live flowchart's booleans, the save
+    /// file, the menu of choices on the screen, and what can be tapped.
+    /// </summary>
+    public string Key()
+    {
+        var key = new StringBuilder();
+        key.Append("scene=").Append(World.ActiveSceneName).Append('\n');
+        foreach (var (name, value) in World.Prefs.Entries)
+        {
+            if (IsWorldStateKey(name) || name.StartsWith("Key_", StringComparison.Ordinal) || StoryPrefs.Contains(name))
+                key.Append(name).Append('=').Append(value.ToString()).Append('\n');
+        }
+        var inventory = World.FindObjectOfType<Inventory>();
+        // What the bag holds, not in which slot: items picked up in another order are the same moment.
+        if (inventory is not null)
+            key.Append("bag=").Append(string.Join(',', inventory.inventory.Where(i => i != Inventory.Empty).Order(StringComparer.Ordinal))).Append('\n');
+        var bagRoot = inventory?.Transform.Root.GameObject;
+        foreach (var flowchart in World.FindObjectsOfType<Flowchart>().OrderBy(f => f.GameObject.Path, StringComparer.Ordinal))
+        {
+            // The bag's own story only opens and closes the strip.
+            if (bagRoot is not null && ReferenceEquals(flowchart.Transform.Root.GameObject, bagRoot))
+                continue;
+            key.Append("flow ").Append(flowchart.GameObject.Path).Append(':');
+            foreach (var (name, value) in flowchart.Booleans.OrderBy(b => b.Key, StringComparer.Ordinal))
+                key.Append(' ').Append(name).Append('=').Append(value ? '1' : '0');
+            key.Append('\n');
+        }
+        var save = Path.Combine(_dataDir, "playerInfo.dat");
+        key.Append("save=").Append(File.Exists(save) ? Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(save)))[..16] : "none").Append('\n');
+        // Where the menu is in its story and how many choices it offers, not their texts (which are in the player's language).
+        if (World.Service<StoryService>().CurrentDialogue is { IsMenu: true } menu)
+            key.Append("choice=").Append(menu.Place).Append(' ').Append(menu.Choices.Count).Append('\n');
+        // What can be tapped is part of the moment too: a menu that opened, a hotspot that appeared.
+        foreach (var action in Actions().Where(a => a.Kind == ActionKind.Tap).Select(a => a.Target).Order(StringComparer.Ordinal))
+            key.Append("can ").Append(action).Append('\n');
+        return key.ToString();
+    }
+
+    /// <summary>The items in the bag, in slot order.</summary>
+    public IReadOnlyList<string> Bag() =>
+        World.FindObjectOfType<Inventory>()?.inventory.Where(i => i != Inventory.Empty).ToList() ?? [];
+
+    /// <summary>Everything a player could do now.</summary>
+    public List<PlayerAction> Actions()
+    {
+        var actions = new List<PlayerAction>();
+        if (World.Service<StoryService>().CurrentDialogue is { IsMenu: true } menu)
+        {
+            for (var i = 1; i <= menu.Choices.Count; i++)
+                actions.Add(new PlayerAction(ActionKind.Choose, "", i));
+            return actions;
+        }
+        var hotspots = Hotspots();
+        actions.AddRange(hotspots.Select(h => new PlayerAction(ActionKind.Tap, h)));
+        var inventory = World.FindObjectOfType<Inventory>();
+        var bagRoot = inventory?.Transform.Root.GameObject;
+        foreach (var button in World.FindObjectsOfType<Button>())
+        {
+            if (!button.interactable || !button.IsActiveAndEnabled)
+                continue;
+            var root = button.Transform.Root.GameObject;
+            // The bag is used through items on hotspots; the choices through "choose".
+            if (ReferenceEquals(root, bagRoot) || root.Name == "StoryDialog")
+                continue;
+            actions.Add(new PlayerAction(ActionKind.Tap, button.GameObject.Path));
+        }
+        if (inventory is not null)
+        {
+            for (var slot = 0; slot < inventory.inventory.Length; slot++)
+            {
+                var item = inventory.inventory[slot];
+                if (item == Inventory.Empty)
+                    continue;
+                foreach (var hotspot in hotspots)
+                    actions.Add(new PlayerAction(ActionKind.UseItem, hotspot, slot, item));
+            }
+        }
+        return actions;
+    }
+
+    /// <summary>Objects on the screen that answer a tap themselves: an active collider and a behaviour with a press hook.</summary>
+    private List<string> Hotspots()
+    {
+        var found = new List<string>();
+        var screen = World.ScreenSize;
+        foreach (var obj in World.AllObjects())
+        {
+            if (!obj.ActiveInHierarchy || obj.CompareTag("fungus"))
+                continue;
+            if (obj.FindComponent<Collider>() is not { IsLive: true } collider)
+                continue;
+            if (!obj.Components.Any(c => c is Behaviour { IsActiveAndEnabled: true } b && AnswersTaps(b.GetType())))
+                continue;
+            if (World.Physics.LiveCamera is null || World.Physics.ScreenPointOf(collider) is not { } p ||
+                p.X < 0 || p.Y < 0 || p.X >= screen.X || p.Y >= screen.Y)
+                continue;
+            found.Add(obj.Path);
+        }
+        return found;
+    }
+
+    private static bool AnswersTaps(Type type)
+    {
+        lock (Tappable)
+        {
+            if (!Tappable.TryGetValue(type, out var answers))
+            {
+                var hook = type.GetMethod("OnMouseDown", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+                answers = hook is not null && hook.DeclaringType != typeof(Behaviour);
+                Tappable[type] = answers;
+            }
+            return answers;
+        }
+    }
+
+    /// <summary>
+    /// A new data folder for a playthrough's save file: in memory (/dev/shm) where there is one,
+    /// since every replay of a new game writes and flushes the save file again.
+    /// </summary>
+    private static string DataFolder()
+    {
+        const string memory = "/dev/shm";
+        if (OperatingSystem.IsLinux() && Directory.Exists(memory))
+        {
+            try
+            {
+                return Directory.CreateDirectory(Path.Combine(memory, "morrowquill-explore-" + Guid.NewGuid().ToString("N"))).FullName;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Not writable here: the temporary folder serves.
+            }
+        }
+        return Directory.CreateTempSubdirectory("morrowquill-explore-").FullName;
+    }
+
+    /// <summary>A world-state key: "C1_T05_M0_Perro", "CF_T00_M0_Luces" (chapter, "_T", two digits, "_M", a digit, "_").</summary>
+    private static bool IsWorldStateKey(string name) =>
+        name.Length > 10 && name[0] == 'C' && name[2] == '_' && name[3] == 'T' && char.IsAsciiDigit(name[4]) &&
+        char.IsAsciiDigit(name[5]) && name[6] == '_' && name[7] == 'M' && char.IsAsciiDigit(name[8]) && name[9] == '_';
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+
+    /// <summary>The explorer never opens pages; a tap on a web link only logs the address.</summary>
+    private sealed class NoBrowser(GameLog log) : IWebBrowser
+    {
+        public void Open(Uri address) => log.Write($"explore: the web page {address} was not opened");
+    }
+}
