@@ -153,7 +153,7 @@ public sealed class AudioSystem : IWorldService
         _world = world;
         world.AddFrameStep(FrameStep.Audio, Advance);
         // The player's volumes hold from the first sound of every run.
-        UIKit.PlayerSettings.ApplyTo(this, world.Prefs);
+        world.Service<UIKit.PlayerSettings>().ApplyTo(this);
     }
 
     /// <summary>The master volume, 0 to 1 (the listener's volume).</summary>

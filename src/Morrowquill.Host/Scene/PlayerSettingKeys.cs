@@ -1,0 +1,15 @@
+namespace Morrowquill.Host.Scene;
+
+/// <summary>
+/// The preference keys under which a game keeps the player's settings (music and sound volume,
+/// text speed, full screen), handed to the runtime by the game as its <see cref="LanguageSet"/>
+/// is: a player's stored settings are found under the names the game has always used.
+/// </summary>
+public sealed record PlayerSettingKeys(string MusicVolume, string SoundVolume, string TextSpeed, string FullScreen)
+{
+    /// <summary>The runtime's own names, for a world whose game names none.</summary>
+    public static PlayerSettingKeys Default { get; } = new("settings.musicVolume", "settings.soundVolume", "settings.textSpeed", "settings.fullScreen");
+
+    /// <summary>Every key, for keeping the settings across an erase of the store.</summary>
+    public IReadOnlyList<string> All => [MusicVolume, SoundVolume, TextSpeed, FullScreen];
+}
