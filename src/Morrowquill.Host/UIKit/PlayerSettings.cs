@@ -28,7 +28,7 @@ public enum TextSpeed
 /// </summary>
 public sealed class PlayerSettings : IWorldService
 {
-    public const int DefaultVolume = 100;
+    public const int DefaultVolume = PlayerSettingKeys.DefaultVolume;
 
     /// <summary>Lines appear at once unless the player asks for them letter by letter.</summary>
     public const TextSpeed DefaultTextSpeed = TextSpeed.Instant;
@@ -47,7 +47,7 @@ public sealed class PlayerSettings : IWorldService
     /// <summary>The music volume, 0 to 100.</summary>
     public int MusicVolume
     {
-        get => Volume(Keys.MusicVolume);
+        get => PlayerSettingKeys.ReadVolume(Prefs, Keys.MusicVolume);
         set
         {
             Prefs.SetInt(Keys.MusicVolume, Math.Clamp(value, 0, 100));
@@ -58,7 +58,7 @@ public sealed class PlayerSettings : IWorldService
     /// <summary>The volume of every other sound, 0 to 100.</summary>
     public int SoundVolume
     {
-        get => Volume(Keys.SoundVolume);
+        get => PlayerSettingKeys.ReadVolume(Prefs, Keys.SoundVolume);
         set
         {
             Prefs.SetInt(Keys.SoundVolume, Math.Clamp(value, 0, 100));
@@ -96,22 +96,11 @@ public sealed class PlayerSettings : IWorldService
         _ => 0f,
     };
 
-    /// <summary>A stored volume, clamped to 0 to 100.</summary>
-    private int Volume(string key) => Math.Clamp(Prefs.GetInt(key, DefaultVolume), 0, 100);
-
     /// <summary>Gives the world's sound the stored music and sound volumes.</summary>
     public static void Apply(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        world.Service<PlayerSettings>().ApplyTo(world.Service<AudioSystem>());
-    }
-
-    /// <summary>Gives a sound system the stored music and sound volumes.</summary>
-    public void ApplyTo(AudioSystem audio)
-    {
-        ArgumentNullException.ThrowIfNull(audio);
-        audio.MusicScale = MusicVolume / 100f;
-        audio.SoundScale = SoundVolume / 100f;
+        world.Service<AudioSystem>().ApplyPlayerVolumes(world.Prefs, world.SettingKeys);
     }
 
     /// <summary>The settings stored now, to put back after the store is erased.</summary>
