@@ -1,10 +1,14 @@
 using System.Text.RegularExpressions;
 using Morrowquill.Game.Comfort;
 using Morrowquill.Game.Flow;
+using Morrowquill.Game.Tests.Slice;
+using Morrowquill.Game.Tests.State;
+using Morrowquill.Host.Input;
 using Morrowquill.Host.Diagnostics;
 using Morrowquill.Host.Logging;
 using Morrowquill.Host.SceneFiles;
 using Morrowquill.Host.Texts;
+using Morrowquill.Host.UI;
 using Morrowquill.TestSupport;
 
 namespace Morrowquill.Game.Tests.Comfort;
@@ -13,6 +17,7 @@ namespace Morrowquill.Game.Tests.Comfort;
 /// Every hotspot of every location has a name in the five languages, as a player holding Tab
 /// reads it; and the content check warns, at the hotspot's line, about one without.
 /// </summary>
+[Collection(StaticState.Name)]
 public sealed partial class HotspotNameTests
 {
     [GeneratedRegex(@"^C\d_\d\d$")]
@@ -97,6 +102,31 @@ public sealed partial class HotspotNameTests
         finally
         {
             Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_thing_in_two_states_is_named_once_while_tab_is_held()
+    {
+        // At the start the locked sea chest stands over the empty one: both are there, one name shows.
+        var data = Directory.CreateTempSubdirectory("mq-names-").FullName;
+        try
+        {
+            var run = SliceRun.In(data, "C1_06", back: "C1_19");
+            run.StepSeconds(1.5f);
+            Assert.True(run.World.FindByPath("BaulVacio")!.ActiveInHierarchy);
+            Assert.True(run.World.FindByPath("C1_T09_M0_Baul")!.ActiveInHierarchy);
+            run.World.Input.QueueKey(KeyCode.Tab, true);
+            run.Step(2);
+            var names = run.World.FindObjectsOfType<Text>()
+                .Where(t => t.IsShown && t.GameObject.Transform.Parent?.Parent?.GameObject.Name == EtiquetasHotspots.RootName)
+                .Select(t => t.text).ToList();
+            Assert.Single(names, n => n == "• Sea chest");
+            Assert.Contains("• Stove", names);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
         }
     }
 }
