@@ -41,7 +41,6 @@ public sealed class EtiquetasHotspots : Behaviour
     private readonly List<NombreHotspot> _found = [];
     private readonly List<(NombreHotspot Hotspot, Vector2 At)> _shown = [];
     private readonly List<Vector4> _placed = [];
-    private readonly List<(string Name, Vector2 At)> _names = [];
     private GameObject? _root;
 
     // After every frame (names follow the pointer and the camera): one ray; the scene is
@@ -70,15 +69,14 @@ public sealed class EtiquetasHotspots : Behaviour
                 // hotspots close together stay readable.
                 _shown.Sort((a, b) => a.At.Y.CompareTo(b.At.Y));
                 _placed.Clear();
-                _names.Clear();
                 foreach (var (hotspot, at) in _shown)
                 {
-                    // One thing in two states (a full chest over the empty one) is named once.
-                    var name = hotspot.Nombre;
-                    if (_names.Any(n => n.Name == name && Vector2.Distance(n.At, at) < LabelHeight))
+                    // A hotspot that another one covers where it stands is not named: a tap there
+                    // reaches the other (the locked chest over the empty one, a rune inside a shut coffin).
+                    if (Physics.Raycast(camera.ScreenPointToRay(at), out var first, float.PositiveInfinity, PhysicsWorld.DefaultRaycastLayers) &&
+                        first.GameObject.FindComponent<NombreHotspot>() is { } cover && !ReferenceEquals(cover, hotspot))
                         continue;
-                    _names.Add((name, at));
-                    _placed.Add(Place(used++, at - new Vector2(0, LabelHeight), "• " + name, ReferenceEquals(hotspot, under), avoid: _placed));
+                    _placed.Add(Place(used++, at - new Vector2(0, LabelHeight), "• " + hotspot.Nombre, ReferenceEquals(hotspot, under), avoid: _placed));
                 }
             }
             else if (under is not null && under.Nombre.Length > 0)

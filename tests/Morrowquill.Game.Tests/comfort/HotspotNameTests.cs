@@ -105,24 +105,26 @@ public sealed partial class HotspotNameTests
         }
     }
 
-    [Fact]
-    public void A_thing_in_two_states_is_named_once_while_tab_is_held()
+    // Where a hotspot lies under another one, only the one a tap reaches is named: the locked
+    // chest stands over the empty one at the start, the fourth rune lies in the shut coffin.
+    [Theory]
+    [InlineData("C1_06", "C1_19", "BaulVacio", "• Sea chest", 1)]
+    [InlineData("C2_30", "C2_31", "RunaO", "• Rune", 3)]
+    public void A_hotspot_that_another_one_covers_is_not_named_while_tab_is_held(string scene, string back, string covered, string name, int shown)
     {
-        // At the start the locked sea chest stands over the empty one: both are there, one name shows.
         var data = Directory.CreateTempSubdirectory("mq-names-").FullName;
         try
         {
-            var run = SliceRun.In(data, "C1_06", back: "C1_19");
+            var run = SliceRun.In(data, scene, back: back);
             run.StepSeconds(1.5f);
-            Assert.True(run.World.FindByPath("BaulVacio")!.ActiveInHierarchy);
-            Assert.True(run.World.FindByPath("C1_T09_M0_Baul")!.ActiveInHierarchy);
+            Assert.True(run.World.FindByPath(covered)!.ActiveInHierarchy);
             run.World.Input.QueueKey(KeyCode.Tab, true);
             run.Step(2);
             var names = run.World.FindObjectsOfType<Text>()
                 .Where(t => t.IsShown && t.GameObject.Transform.Parent?.Parent?.GameObject.Name == EtiquetasHotspots.RootName)
                 .Select(t => t.text).ToList();
-            Assert.Single(names, n => n == "• Sea chest");
-            Assert.Contains("• Stove", names);
+            Assert.Equal(shown, names.Count(n => n == name));
+            Assert.True(names.Count >= 6, string.Join(", ", names));
         }
         finally
         {
