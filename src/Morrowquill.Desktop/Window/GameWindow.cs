@@ -183,7 +183,7 @@ public static class GameWindow
                 _world.Step(dt);
                 // F1 from the keyboard or from an input script shows or hides the debugging overlay.
                 if (_world.Input.GetKeyDown(Morrowquill.Host.Input.KeyCode.F1))
-                    _world.Service<Morrowquill.Host.Diagnostics.DebugOverlay>().Toggle();
+                    _world.Service<Morrowquill.Host.Debugging.DebugOverlay>().Toggle();
                 FullScreenSetting.Follow(_world);
                 _audio.Sync(_world.Service<AudioSystem>(), _world.Time.UnscaledDeltaTime);
                 DrawFrame(box, _capture.TakePending());
@@ -232,7 +232,7 @@ public static class GameWindow
 
             var gui = _world.Service<Gui>();
             var commands = gui.RunPass();
-            var overlay = _world.TryService<Morrowquill.Host.Diagnostics.DebugOverlay>();
+            var overlay = _world.TryService<Morrowquill.Host.Debugging.DebugOverlay>();
             var showOverlay = overlay is { Visible: true };
             if (showOverlay)
                 OverlayDrawer.AddText(overlay!, gui, camera);
