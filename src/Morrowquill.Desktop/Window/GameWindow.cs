@@ -209,8 +209,11 @@ public static class GameWindow
             var ui = _world.Service<UISystem>();
             var elements = ui.DrawOrder();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
             var clip = ((int)box.X, (int)box.Y, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
+            // The bars are cleared black only when there are bars: a software renderer pays for
+            // every cleared pixel, and the background clear below covers a window the picture fills.
+            if (clip.Item1 > 0 || clip.Item2 > 0 || clip.Item3 < Raylib.GetScreenWidth() || clip.Item4 < windowHeight)
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
             Raylib.BeginScissorMode(clip.Item1, clip.Item2, clip.Item3, clip.Item4);
 
             // The live camera's background fills the letterbox (a skybox shows as its background
