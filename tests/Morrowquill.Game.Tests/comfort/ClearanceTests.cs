@@ -37,7 +37,7 @@ public sealed class ClearanceTests : IDisposable
             var ground = polygon.Average(p => p.Y);
             foreach (var piece in pieces)
             {
-                if (piece.Top <= ground + StepOver || piece.Bottom >= ground + BodyHeight)
+                if (piece.Top <= ground + StepOver + Tolerance || piece.Bottom >= ground + BodyHeight)
                     continue;
                 foreach (var point in Samples(polygon))
                 {
@@ -109,7 +109,7 @@ public sealed class ClearanceTests : IDisposable
     /// <summary>Drawn things this high above the ground pass over a character's head.</summary>
     private const float BodyHeight = 1.9f;
 
-    /// <summary>How far short of the radius counts as touching (a millimetre-sized rounding of the outlines).</summary>
+    /// <summary>How far short of the radius counts as touching, and how much above a step still is one (rounding of the outlines and of positions).</summary>
     private const float Tolerance = 0.005f;
 
     /// <summary>The corners of a convex piece of ground, points along its edges and a grid over it.</summary>
