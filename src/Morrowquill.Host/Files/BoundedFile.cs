@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Morrowquill.Host.Files;
 
 /// <summary>Whole-file reads that stop at a size limit, so a huge file (or a link to an endless
@@ -11,14 +13,23 @@ public static class BoundedFile
     public static byte[] ReadAllBytes(string path, int maxBytes)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        var buffer = new MemoryStream();
-        var chunk = new byte[64 * 1024];
-        int read;
-        while ((read = stream.Read(chunk)) > 0)
+        // Sized by what the file says it holds (devices say 0), so the many small content files
+        // of a location are read without growing a buffer; the limit is held to what really comes.
+        var buffer = new MemoryStream(stream.CanSeek ? (int)Math.Min(stream.Length, maxBytes) : 0);
+        var chunk = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
         {
-            if (buffer.Length + read > maxBytes)
-                throw new IOException(TooLarge(maxBytes));
-            buffer.Write(chunk, 0, read);
+            int read;
+            while ((read = stream.Read(chunk)) > 0)
+            {
+                if (buffer.Length + read > maxBytes)
+                    throw new IOException(TooLarge(maxBytes));
+                buffer.Write(chunk, 0, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
         }
         return buffer.ToArray();
     }
