@@ -463,41 +463,33 @@ internal static class SimpleYamlReader
                 built ??= new System.Text.StringBuilder();
                 built.Append(_t, from, _p - from);
                 var escape = At(_p + 1);
-                switch (escape)
+                char? simple = escape switch
                 {
-                    case '\\' or '"' or '/':
-                        built.Append(escape);
-                        _p += 2;
-                        break;
-                    case 'n':
-                        built.Append('\n');
-                        _p += 2;
-                        break;
-                    case 't':
-                        built.Append('\t');
-                        _p += 2;
-                        break;
-                    case 'r':
-                        built.Append('\r');
-                        _p += 2;
-                        break;
-                    case '0':
-                        built.Append('\0');
-                        _p += 2;
-                        break;
-                    case 'x' or 'u':
-                    {
-                        var digits = escape == 'x' ? 2 : 4;
-                        if (_p + 2 + digits > _t.Length ||
-                            !int.TryParse(_t.AsSpan(_p + 2, digits), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out var code) ||
-                            code is >= 0xD800 and <= 0xDFFF)
-                            return null;
-                        built.Append((char)code);
-                        _p += 2 + digits;
-                        break;
-                    }
-                    default:
-                        return null; // rarer escapes, and a line continued by "\": the full parser
+                    '\\' or '"' or '/' => escape,
+                    'n' => '\n',
+                    't' => '\t',
+                    'r' => '\r',
+                    '0' => '\0',
+                    _ => null,
+                };
+                if (simple is { } plain)
+                {
+                    built.Append(plain);
+                    _p += 2;
+                }
+                else if (escape is 'x' or 'u')
+                {
+                    var digits = escape == 'x' ? 2 : 4;
+                    if (_p + 2 + digits > _t.Length ||
+                        !int.TryParse(_t.AsSpan(_p + 2, digits), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out var code) ||
+                        code is >= 0xD800 and <= 0xDFFF)
+                        return null;
+                    built.Append((char)code);
+                    _p += 2 + digits;
+                }
+                else
+                {
+                    return null; // rarer escapes, and a line continued by "\": the full parser
                 }
                 from = _p;
             }
