@@ -23,7 +23,7 @@ internal sealed class ExploreCommand
             "Plays every way through the game headless from a new game and reports any state from which no ending can be reached, " +
             "and any with more than ten items to carry, each with the shortest input script to it; exit code 4 on a finding.")
         {
-            Content, Scene, Dt, MaxStates, Goal, Language, Scripts, Graph,
+            Content, Scene, Dt, MaxStates, Goal, Language, Scripts, Graph, Workers, Progress,
         };
     }
 
@@ -94,6 +94,26 @@ internal sealed class ExploreCommand
         },
     };
 
+    public Option<int> Workers { get; } = new("--workers")
+    {
+        Description = "How many worlds expand states at the same time (default: one per processor).",
+        HelpName = "N",
+        DefaultValueFactory = _ => Environment.ProcessorCount,
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v is >= 1 and <= 256)
+                return v;
+            r.AddError($"--workers \"{text}\" must be a whole number from 1 to 256");
+            return 1;
+        },
+    };
+
+    public Option<bool> Progress { get; } = new("--progress")
+    {
+        Description = "Prints to standard error, after each depth of the search, how many states were found and how many are left to expand.",
+    };
+
     public Option<string?> Scripts { get; } = new("--scripts")
     {
         Description = "Also writes each finding's input script to DIR/finding-N.txt.",
@@ -114,7 +134,13 @@ internal sealed class ExploreCommand
             result.GetValue(Language) ?? "EN");
         try
         {
-            var explored = new Explorer(setup, result.GetValue(MaxStates)).Run();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var progress = result.GetValue(Progress);
+            var explored = new Explorer(setup, result.GetValue(MaxStates), result.GetValue(Workers))
+            {
+                Progress = progress ? (found, left) => stderr.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"explore: {found} states found, {left} to expand next ({clock.Elapsed.TotalSeconds:0} s)")) : null,
+            }.Run();
             var findings = ExploreReport.Findings(setup, explored);
             ExploreReport.Write(stdout, setup, explored, findings, result.GetValue(Scripts));
             if (result.GetValue(Graph) is { } graph)

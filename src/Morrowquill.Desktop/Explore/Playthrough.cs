@@ -12,6 +12,7 @@ using Morrowquill.Host.Physics;
 using Morrowquill.Host.Prefs;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.Story;
+using Morrowquill.Host.Texts;
 using Morrowquill.Host.UI;
 
 namespace Morrowquill.Desktop.Explore;
@@ -72,6 +73,14 @@ internal sealed record ExploreSetup(string ContentRoot, string Scene, float Fram
 
     /// <summary>The stories, read once for the whole search.</summary>
     public StoryProgramCache Stories { get; } = new();
+
+    private StringTables? _texts;
+
+    /// <summary>The string tables, read once for the whole search (by the first world, whose log has their mistakes).</summary>
+    public StringTables Texts(World first) => _texts ??= first.Service<TextService>().Tables;
+
+    /// <summary>Which stored keys can still matter, from what the content names.</summary>
+    public Relevance Relevance { get; } = new(ContentRoot);
 }
 
 /// <summary>
@@ -87,8 +96,10 @@ internal sealed class Playthrough : IDisposable
     public const float MaxSettleSeconds = 60f;
 
     private const string ScriptName = "explore";
+
+    /// <summary>Where a continue goes when nothing was saved at a save point yet.</summary>
+    private const string FirstScene = "CF_00";
     private static readonly string[] EndingMessages = ["mBueno", "mMalo"];
-    private static readonly string[] EndingKeys = ["C1_T00_M0_KeyEnd01", "C1_T00_M0_KeyEnd02", "C1_T00_M0_KeyEnd03", "C1_T00_M0_KeyEnd04"];
 
     /// <summary>
     /// Preference keys besides the world-state and sin keys that the game reads later: the save
@@ -133,6 +144,7 @@ internal sealed class Playthrough : IDisposable
         World.Service<WebRequests>().Offline = true;
         World.Service<WebBrowserService>().Browser = new NoBrowser(log);
         World.Service<StoryPrograms>().Cache = setup.Stories;
+        World.Service<TextService>().UseTables(setup.Texts(World));
         _ad = HouseAdService.Install(World);
         InputScriptPlayer.Attach(World, InputScript.Live(ScriptName, _commands), DialogueControl.Continue);
         World.SceneLoaded += _ => FindGates();
@@ -151,7 +163,7 @@ internal sealed class Playthrough : IDisposable
     /// <summary>Frames stepped by this playthrough.</summary>
     public long Frames { get; private set; }
 
-    /// <summary>An ending was reached, or the end of the content built so far (a story gate back to the main menu).</summary>
+    /// <summary>An ending was reached (the story message "mBueno" or "mMalo"), or a story gate to the goal scene or to a scene not written.</summary>
     public bool GoalReached { get; private set; }
 
     /// <summary>Whether the last settle left a menu of choices on the screen.</summary>
@@ -281,11 +293,6 @@ internal sealed class Playthrough : IDisposable
         _gates.Clear();
         foreach (var obj in World.AllObjects())
             _gates.AddRange(obj.Components.OfType<ObtenerfungusVariable>());
-        foreach (var key in EndingKeys)
-        {
-            if (World.Prefs.GetInt(key, 0) == 1)
-                GoalReached = true;
-        }
     }
 
     /// <summary>Steps until nothing is left to wait for, moving lines on and closing an interstitial as a player would.</summary>
@@ -353,11 +360,6 @@ internal sealed class Playthrough : IDisposable
                 Step();
                 continue;
             }
-            foreach (var key in EndingKeys)
-            {
-                if (World.Prefs.GetInt(key, 0) == 1)
-                    GoalReached = true;
-            }
             return Settled.Idle;
         }
         return Settled.TimedOut;
@@ -371,10 +373,18 @@ internal sealed class Playthrough : IDisposable
     public string Key()
     {
         var key = new StringBuilder();
-        key.Append("scene=").Append(World.ActiveSceneName).Append('\n');
+        var scene = World.ActiveSceneName;
+        key.Append("scene=").Append(scene).Append('\n');
+        var savedScene = World.Prefs.GetString(PrefKeys.EscenaActual, FirstScene);
+        var save = ReadSave();
+        var saved = save?.Entries.Select(e => e.Name).ToHashSet(StringComparer.Ordinal) ?? [];
+        var relevance = _setup.Relevance;
         foreach (var (name, value) in World.Prefs.Entries)
         {
-            if (IsWorldStateKey(name) || name.StartsWith("Key_", StringComparison.Ordinal) || StoryPrefs.Contains(name))
+            var matters = IsWorldStateKey(name) || name.StartsWith(PrefKeys.SinPrefix, StringComparison.Ordinal)
+                ? relevance.LiveMatters(name, scene, savedScene, saved.Contains(name))
+                : StoryPrefs.Contains(name);
+            if (matters)
                 key.Append(name).Append('=').Append(value.ToString()).Append('\n');
         }
         var inventory = World.FindObjectOfType<Inventory>();
@@ -392,8 +402,26 @@ internal sealed class Playthrough : IDisposable
                 key.Append(' ').Append(name).Append('=').Append(value ? '1' : '0');
             key.Append('\n');
         }
-        var save = Path.Combine(_dataDir, "playerInfo.dat");
-        key.Append("save=").Append(File.Exists(save) ? Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(save)))[..16] : "none").Append('\n');
+        // What a continue would bring back: the bag and the keys that can still matter there.
+        if (save is null)
+            key.Append("save=").Append(File.Exists(SavePath) ? "unreadable" : "none").Append('\n');
+        else
+        {
+            key.Append("save bag=").Append(string.Join(',', save.Inventory.Where(i => i is not null && i != Inventory.Empty).Order(StringComparer.Ordinal))).Append('\n');
+            key.Append("save:");
+            foreach (var entry in save.Entries)
+            {
+                if (relevance.SavedMatters(entry.Name, savedScene))
+                    key.Append(' ').Append(entry.Name).Append('=').Append(entry.Activo.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+            key.Append('\n');
+        }
+        // A code typed so far on a keypad, a letter written: what the next tap adds to.
+        foreach (var field in World.FindObjectsOfType<InputField>())
+        {
+            if (field.IsActiveAndEnabled && field.text.Length > 0)
+                key.Append("text ").Append(field.GameObject.Path).Append('=').Append(field.text).Append('\n');
+        }
         // Where the menu is in its story and how many choices it offers, not their texts (which are in the player's language).
         if (World.Service<StoryService>().CurrentDialogue is { IsMenu: true } menu)
             key.Append("choice=").Append(menu.Place).Append(' ').Append(menu.Choices.Count).Append('\n');
@@ -402,6 +430,32 @@ internal sealed class Playthrough : IDisposable
             key.Append("can ").Append(action).Append('\n');
         return key.ToString();
     }
+
+    private string SavePath => Path.Combine(_dataDir, "playerInfo.dat");
+
+    /// <summary>The save file's record, or null when there is none or it cannot be read.</summary>
+    private SaveGameData? ReadSave()
+    {
+        if (!File.Exists(SavePath))
+            return null;
+        var bytes = File.ReadAllBytes(SavePath);
+        if (_save is { } last && last.Bytes.AsSpan().SequenceEqual(bytes))
+            return last.Data;
+        SaveGameData? data;
+        try
+        {
+            using var stream = new MemoryStream(bytes, writable: false);
+            data = SaveFileCodec.Read(stream);
+        }
+        catch (SaveFileException)
+        {
+            data = null;
+        }
+        _save = (bytes, data);
+        return data;
+    }
+
+    private (byte[] Bytes, SaveGameData? Data)? _save;
 
     /// <summary>The items in the bag, in slot order.</summary>
     public IReadOnlyList<string> Bag() =>
