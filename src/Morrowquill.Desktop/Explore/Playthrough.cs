@@ -3,10 +3,12 @@ using System.Security.Cryptography;
 using System.Text;
 using Morrowquill.Desktop.Ads;
 using Morrowquill.Desktop.Cli;
+using Morrowquill.Game.Characters;
 using Morrowquill.Game.Flow;
 using Morrowquill.Game.Interaction;
 using Morrowquill.Game.State;
 using Morrowquill.Host.Logging;
+using Morrowquill.Host.Navigation;
 using Morrowquill.Host.Net;
 using Morrowquill.Host.Physics;
 using Morrowquill.Host.Prefs;
@@ -28,6 +30,9 @@ internal enum ActionKind
     Tap,
     UseItem,
     Choose,
+
+    /// <summary>Tap the floor so that the character walks into a trigger volume (a camera zone), or back to where it came in ("entry").</summary>
+    Walk,
 }
 
 /// <summary>Something a player can do in an idle moment: tap a hotspot or a button, use an item on a hotspot, pick a choice.</summary>
@@ -37,6 +42,7 @@ internal sealed record PlayerAction(ActionKind Kind, string Target, int Number =
     {
         ActionKind.Tap => $"tap {Target}",
         ActionKind.UseItem => $"use {Item} on {Target}",
+        ActionKind.Walk => $"walk to {Target}",
         _ => $"choose {Number}",
     };
 }
@@ -112,7 +118,7 @@ internal sealed class Playthrough : IDisposable
         PrefKeys.EscenaActual, PrefKeys.MensajeTony, PrefKeys.Bloqueo, PrefKeys.Idioma,
     };
 
-    private static readonly Dictionary<Type, bool> Tappable = [];
+    private static readonly Dictionary<(Type, string), bool> Hooks = [];
 
     private readonly ExploreSetup _setup;
     private readonly string _dataDir;
@@ -228,6 +234,7 @@ internal sealed class Playthrough : IDisposable
         {
             ActionKind.Tap => Do($"tap-object {action.Target}"),
             ActionKind.Choose => Do($"choose {action.Number.ToString(System.Globalization.CultureInfo.InvariantCulture)}"),
+            ActionKind.Walk => Walk(action.Target),
             _ => UseItem(action),
         };
         var lines = _log.Skip(logAt).ToList();
@@ -245,6 +252,81 @@ internal sealed class Playthrough : IDisposable
         Issue(command);
         return Settle();
     }
+
+    /// <summary>The name of the walk back to where the character stood when the scene came up.</summary>
+    public const string EntryTarget = "entry";
+
+    /// <summary>How close to its destination a walking character counts as arrived.</summary>
+    private const float Arrived = 0.3f;
+
+    private Settled Walk(string target)
+    {
+        if (WalkPixel(target) is not { } pixel)
+            return Settled.Invalid;
+        Issue(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"tap {MathF.Round(pixel.X)} {MathF.Round(pixel.Y)}"));
+        return Settle(untilStill: true);
+    }
+
+    /// <summary>The walking character: the player's object with a live navigation agent and a tap-to-walk controller.</summary>
+    private NavMeshAgent? Walker()
+    {
+        var player = World.TryFindWithTag("Player");
+        if (player?.FindComponent<NavMeshAgent>() is not { IsActiveAndEnabled: true } agent ||
+            !player.Components.Any(c => c is TapToWalkController { IsActiveAndEnabled: true }))
+            return null;
+        return agent;
+    }
+
+    /// <summary>
+    /// Where a player taps to walk to <paramref name="target"/>: the screen pixel of the floor point
+    /// under a trigger volume's centre (or of the entry point), when the camera shows it and what the
+    /// tap hits there is floor (not a hotspot, not a dialogue catcher).
+    /// </summary>
+    private System.Numerics.Vector2? WalkPixel(string target)
+    {
+        if (Walker() is null || World.Physics.LiveCamera is not { } camera)
+            return null;
+        System.Numerics.Vector3 point;
+        if (target == EntryTarget)
+        {
+            if (_entry is not { } entry || entry.Scene != World.ActiveSceneName)
+                return null;
+            point = entry.Position;
+        }
+        else
+        {
+            if (World.FindByPath(target)?.FindComponent<Collider>() is not { IsLive: true, isTrigger: true } zone)
+                return null;
+            var (min, _) = zone.Bounds;
+            point = zone.WorldCenter with { Y = min.Y };
+        }
+        var p = camera.WorldToScreenPoint(point);
+        var screen = World.ScreenSize;
+        if (p.Z <= 0f || float.IsNaN(p.X) || p.X < 0 || p.Y < 0 || p.X >= screen.X || p.Y >= screen.Y)
+            return null;
+        var pixel = new System.Numerics.Vector2(MathF.Round(p.X), MathF.Round(p.Y));
+        if (!World.Physics.Raycast(camera.ScreenPointToRay(pixel), out var hit) || hit.Collider.GameObject.CompareTag("fungus") ||
+            hit.Collider.GameObject.Components.Any(c => c is Behaviour b && AnswersTaps(b.GetType())))
+            return null;
+        return pixel;
+    }
+
+    /// <summary>Trigger volumes the character can walk into: those whose objects answer a character entering or leaving.</summary>
+    private IEnumerable<string> Zones()
+    {
+        var player = World.TryFindWithTag("Player");
+        foreach (var obj in World.AllObjects())
+        {
+            if (!obj.ActiveInHierarchy || (player is not null && ReferenceEquals(obj.Transform.Root, player.Transform.Root)))
+                continue;
+            if (obj.FindComponent<Collider>() is not { IsLive: true, isTrigger: true })
+                continue;
+            if (obj.Components.Any(c => c is Behaviour { IsActiveAndEnabled: true } b && AnswersTriggers(b.GetType())))
+                yield return obj.Path;
+        }
+    }
+
+    private (string Scene, System.Numerics.Vector3 Position)? _entry;
 
     private Settled UseItem(PlayerAction action)
     {
@@ -296,7 +378,7 @@ internal sealed class Playthrough : IDisposable
     }
 
     /// <summary>Steps until nothing is left to wait for, moving lines on and closing an interstitial as a player would.</summary>
-    public Settled Settle()
+    public Settled Settle(bool untilStill = false)
     {
         var story = World.Service<StoryService>();
         var fade = World.Service<ScreenFade>();
@@ -346,7 +428,7 @@ internal sealed class Playthrough : IDisposable
                 Step();
                 continue;
             }
-            if (story.RunningBlocks.Any() || fade.IsFading || World.Coroutines.Count > baseline)
+            if (story.RunningBlocks.Any() || fade.IsFading || World.Coroutines.Count > baseline || (untilStill && Walking()))
             {
                 quiet = false;
                 Step();
@@ -360,10 +442,16 @@ internal sealed class Playthrough : IDisposable
                 Step();
                 continue;
             }
+            if (_entry?.Scene != World.ActiveSceneName && World.TryFindWithTag("Player") is { } player)
+                _entry = (World.ActiveSceneName, player.Transform.Position);
             return Settled.Idle;
         }
         return Settled.TimedOut;
     }
+
+    /// <summary>Whether the walking character is still on its way.</summary>
+    private bool Walking() =>
+        Walker() is { hasPath: true, isStopped: false } agent && agent.remainingDistance > agent.stoppingDistance + Arrived;
 
     /// <summary>
     /// What tells two moments of the game apart: the scene, the world-state keys and other
@@ -485,6 +573,14 @@ internal sealed class Playthrough : IDisposable
                 continue;
             actions.Add(new PlayerAction(ActionKind.Tap, button.GameObject.Path));
         }
+        if (Walker() is not null)
+        {
+            foreach (var zone in Zones().Append(EntryTarget))
+            {
+                if (WalkPixel(zone) is not null)
+                    actions.Add(new PlayerAction(ActionKind.Walk, zone));
+            }
+        }
         if (inventory is not null)
         {
             for (var slot = 0; slot < inventory.inventory.Length; slot++)
@@ -520,15 +616,20 @@ internal sealed class Playthrough : IDisposable
         return found;
     }
 
-    private static bool AnswersTaps(Type type)
+    private static bool AnswersTaps(Type type) => Overrides(type, "OnMouseDown");
+
+    private static bool AnswersTriggers(Type type) => Overrides(type, "OnTriggerEnter") || Overrides(type, "OnTriggerExit");
+
+    /// <summary>Whether a behaviour type has its own <paramref name="hook"/>.</summary>
+    private static bool Overrides(Type type, string hook)
     {
-        lock (Tappable)
+        lock (Hooks)
         {
-            if (!Tappable.TryGetValue(type, out var answers))
+            if (!Hooks.TryGetValue((type, hook), out var answers))
             {
-                var hook = type.GetMethod("OnMouseDown", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-                answers = hook is not null && hook.DeclaringType != typeof(Behaviour);
-                Tappable[type] = answers;
+                var method = type.GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+                answers = method is not null && method.DeclaringType != typeof(Behaviour);
+                Hooks[(type, hook)] = answers;
             }
             return answers;
         }
