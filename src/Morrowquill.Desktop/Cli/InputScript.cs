@@ -18,6 +18,7 @@ internal enum InputCommandKind
     Continue,
     Choose,
     Key,
+    Type,
     Quit,
     DumpScene,
 }
@@ -44,6 +45,9 @@ internal sealed record InputCommand(int Frame, InputCommandKind Kind, int Line)
     public bool Value { get; init; }
 
     public KeyCode Key { get; init; }
+
+    /// <summary>The characters of type, escapes resolved.</summary>
+    public string Typed { get; init; } = "";
 
     /// <summary>The choice of choose, from 1, counting the choices the menu shows.</summary>
     public int Choice { get; init; }
@@ -76,7 +80,7 @@ internal sealed class InputScript
 {
     /// <summary>The command words, in the order the documentation lists them.</summary>
     public static readonly IReadOnlyList<string> CommandWords =
-        ["move", "down", "up", "tap", "tap-object", "call", "set-bool", "broadcast", "continue", "choose", "key", "quit", "dump-scene"];
+        ["move", "down", "up", "tap", "tap-object", "call", "set-bool", "broadcast", "continue", "choose", "key", "type", "quit", "dump-scene"];
 
     private InputScript(string fileName, IReadOnlyList<InputCommand> commands)
     {
@@ -139,8 +143,71 @@ internal sealed class InputScript
 
     private static string StripComment(string line)
     {
-        var hash = line.IndexOf('#', StringComparison.Ordinal);
-        return hash < 0 ? line : line[..hash];
+        // A backslash keeps the next character, so "\#" in typed text is not a comment.
+        for (var i = 0; i < line.Length; i++)
+        {
+            if (line[i] == '\\')
+                i++;
+            else if (line[i] == '#')
+                return line[..i];
+        }
+        return line;
+    }
+
+    /// <summary>
+    /// Writes characters as the text of a type command: a backslash as <c>\\</c>, <c>#</c> as
+    /// <c>\#</c>, a space at either end as <c>\s</c> (a line's ends are trimmed), and any control
+    /// character as <c>\uXXXX</c>.
+    /// </summary>
+    public static string EscapeTyped(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var sb = new System.Text.StringBuilder(text.Length);
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c == '\\')
+                sb.Append(@"\\");
+            else if (c == '#')
+                sb.Append(@"\#");
+            else if (c == ' ' && (i == 0 || i == text.Length - 1))
+                sb.Append(@"\s");
+            else if (char.IsControl(c) || char.IsWhiteSpace(c) && c != ' ')
+                sb.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
+            else
+                sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Reads the text of a type command back into its characters (see <see cref="EscapeTyped"/>).</summary>
+    public static string UnescapeTyped(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var sb = new System.Text.StringBuilder(text.Length);
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (text[i] != '\\')
+            {
+                sb.Append(text[i]);
+                continue;
+            }
+            if (++i >= text.Length)
+                throw new FormatException("type text ends with a lone \\ (write \\\\ for a backslash)");
+            switch (text[i])
+            {
+                case '\\': sb.Append('\\'); break;
+                case '#': sb.Append('#'); break;
+                case 's': sb.Append(' '); break;
+                case 'u' when i + 4 < text.Length && int.TryParse(text.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var code):
+                    sb.Append((char)code);
+                    i += 4;
+                    break;
+                default:
+                    throw new FormatException($"type text has an unknown escape \"\\{text[i]}\" (\\\\, \\#, \\s or \\uXXXX)");
+            }
+        }
+        return sb.ToString();
     }
 
     private static InputCommand ParseLine(string line, int number)
@@ -184,6 +251,8 @@ internal sealed class InputScript
                 return SetBool(command, args);
             case "key":
                 return Key(command, args);
+            case "type":
+                return command with { Kind = InputCommandKind.Type, Typed = UnescapeTyped(Required(rest, word, "the text to type")) };
             default:
                 throw new FormatException($"unknown command \"{word}\" (one of {string.Join(", ", CommandWords)})");
         }

@@ -103,6 +103,11 @@ internal sealed class InputScriptPlayer
             case InputCommandKind.Key:
                 input.QueueKeyPress(command.Key);
                 break;
+            case InputCommandKind.Type:
+                // Typed characters go to the focused text field, as the window's keyboard sends them.
+                foreach (var c in command.Typed)
+                    input.QueueText(c);
+                break;
             case InputCommandKind.Quit:
                 _world.RequestQuit();
                 break;

@@ -161,6 +161,12 @@ public static class GameWindow
             _capture.HasDisplay = true;
             _frame.FontFile = _fonts.FontPath;
             _input.Recorder = settings.Record;
+            // Content that fits a box to its text measures with the font the window draws.
+            world.Service<UISystem>().TextWidth = (text, size) =>
+            {
+                _fonts.Require(text);
+                return _fonts.Measure(text, size, CurrentBox().Scale);
+            };
         }
 
         public void Loop()

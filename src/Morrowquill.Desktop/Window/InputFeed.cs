@@ -84,7 +84,10 @@ internal sealed class InputFeed : IDisposable
             if (c < 0 || c > 0x10FFFF || c is >= 0xD800 and <= 0xDFFF)
                 continue;
             foreach (var ch in char.ConvertFromUtf32(c))
+            {
                 input.QueueText(ch);
+                Recorder?.Text(ch);
+            }
         }
     }
 

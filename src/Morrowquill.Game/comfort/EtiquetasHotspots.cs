@@ -33,10 +33,14 @@ public sealed class EtiquetasHotspots : Behaviour
     public const string RootName = "EtiquetasHotspots";
 
     private const float LabelHeight = 30f;
-    private const float CharWidth = 12f;
+    private const float FontSize = 20f;
+    private const float Padding = 12f;
+    private const float Gap = 2f;
 
     private readonly List<(Image Box, Text Label)> _pool = [];
     private readonly List<NombreHotspot> _found = [];
+    private readonly List<(NombreHotspot Hotspot, Vector2 At)> _shown = [];
+    private readonly List<Vector4> _placed = [];
     private GameObject? _root;
 
     // After every frame (names follow the pointer and the camera): one ray; the scene is
@@ -55,11 +59,18 @@ public sealed class EtiquetasHotspots : Behaviour
             {
                 _found.Clear();
                 _found.AddRange(World.FindObjectsOfType<NombreHotspot>().Where(h => h.GameObject.ActiveInHierarchy));
+                _shown.Clear();
                 foreach (var hotspot in _found)
                 {
                     if (hotspot.GameObject.FindComponent<Collider>() is { } collider && Physics.ScreenPointOf(collider) is { } at)
-                        Place(used++, at - new Vector2(0, LabelHeight), "• " + hotspot.Nombre, ReferenceEquals(hotspot, under));
+                        _shown.Add((hotspot, at));
                 }
+                // From the top of the screen down, each name moves below any it would cover, so
+                // hotspots close together stay readable.
+                _shown.Sort((a, b) => a.At.Y.CompareTo(b.At.Y));
+                _placed.Clear();
+                foreach (var (hotspot, at) in _shown)
+                    _placed.Add(Place(used++, at - new Vector2(0, LabelHeight), "• " + hotspot.Nombre, ReferenceEquals(hotspot, under), avoid: _placed));
             }
             else if (under is not null && under.Nombre.Length > 0)
             {
@@ -71,20 +82,37 @@ public sealed class EtiquetasHotspots : Behaviour
             _pool[i].Box.GameObject.SetActive(false);
     }
 
-    private void Place(int index, Vector2 at, string text, bool strong, bool centered = true)
+    private Vector4 Place(int index, Vector2 at, string text, bool strong, bool centered = true, List<Vector4>? avoid = null)
     {
         while (_pool.Count <= index)
             _pool.Add(MakeLabel(_pool.Count));
         var (box, label) = _pool[index];
-        var width = MathF.Max(40f, (text.Length * CharWidth) + 24f);
+        var width = MathF.Max(40f, World.Service<UISystem>().TextWidth(text, FontSize) + (2 * Padding));
         var left = centered ? at.X - (width / 2f) : at.X;
         left = Math.Clamp(left, 4f, World.ScreenSize.X - width - 4f);
         var top = Math.Clamp(at.Y, 4f, World.ScreenSize.Y - LabelHeight - 4f);
+        if (avoid is not null)
+        {
+            for (var moved = true; moved;)
+            {
+                moved = false;
+                foreach (var other in avoid)
+                {
+                    if (left < other.X + other.Z && other.X < left + width && top < other.Y + other.W && other.Y < top + LabelHeight)
+                    {
+                        top = other.Y + other.W + Gap;
+                        moved = true;
+                    }
+                }
+            }
+            top = MathF.Min(top, World.ScreenSize.Y - LabelHeight - 4f);
+        }
         box.rect = new Vector4(left, top, width, LabelHeight);
         box.color = strong ? new Color(0.1f, 0.08f, 0.05f, 0.88f) : new Color(0.1f, 0.08f, 0.05f, 0.66f);
         label.rect = new Vector4(0, 0, width, LabelHeight);
         label.text = text;
         box.GameObject.SetActive(true);
+        return box.rect;
     }
 
     private (Image, Text) MakeLabel(int index)
@@ -95,7 +123,7 @@ public sealed class EtiquetasHotspots : Behaviour
         var box = (Image)obj.AddComponent(new Image { raycastTarget = false });
         var label = (Text)World.CreateObject("Texto", obj.Transform).AddComponent(new Text
         {
-            fontSize = 20,
+            fontSize = (int)FontSize,
             color = new Color(0.98f, 0.93f, 0.8f),
             alignment = TextAnchor.MiddleCenter,
             wrap = false,

@@ -16,6 +16,24 @@ public sealed class UISystem : IWorldService
     private Button? _pressed;
     private Button? _hoveredButton;
 
+    /// <summary>
+    /// Width of one line of text at a font size, in the interface's virtual pixels, for content
+    /// that sizes a box to its text. The window measures with the font it draws; headless, an
+    /// estimate stands in (<see cref="EstimateTextWidth"/>).
+    /// </summary>
+    public Func<string, float, float> TextWidth { get; set; } = EstimateTextWidth;
+
+    /// <summary>A width for a line without a font: about half the font size per Latin or Cyrillic
+    /// letter, the whole font size for a Chinese character.</summary>
+    public static float EstimateTextWidth(string text, float fontSize)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var width = 0f;
+        foreach (var c in text)
+            width += c >= '\u2e80' ? fontSize : fontSize * 0.55f;
+        return width;
+    }
+
     public void Attach(World world)
     {
         _world = world;

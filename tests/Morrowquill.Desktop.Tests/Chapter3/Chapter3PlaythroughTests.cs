@@ -67,7 +67,8 @@ public sealed class Chapter3PlaythroughTests : IDisposable
             WritePrefs([.. prefs, .. Sins.Where(s => s is not "Key_Lujuria" and not "Key_Soberbia").Select(s => s + "\tint\t1")]);
         }
 
-        var run = Run("play", "C3_05", "--input", Script, "--frames", "3100");
+        var dump = Path.Combine(_root, "card.scene");
+        var run = Run("play", "C3_05", "--input", Script, "--frames", "3100", "--dump-scene", dump);
 
         Assert.Equal((0, ""), (run.Code, run.Stderr));
         Assert.Empty(run.Problems);
@@ -75,8 +76,11 @@ public sealed class Chapter3PlaythroughTests : IDisposable
         Assert.All(Sins, s => Assert.Equal(otherSinsCommitted || s is "Key_Lujuria" or "Key_Soberbia" ? "1" : "0", run.Prefs[s]));
         Assert.Equal("0", run.Prefs["C3_T00_M0_TenienteTen"]);
         Assert.Equal("1", run.Prefs["C3_T00_M0_Ascensor"]);
-        // Send stored the letter (the runner types no characters, so it is empty here).
-        Assert.Equal("", run.Prefs["MensajeTony"]);
+        // Send stored the letter as typed, and the ending's card shows it with the English closing.
+        const string Letter = "Dear Tony, the light is out. It's over # 307.";
+        Assert.Equal(Letter, run.Prefs["MensajeTony"]);
+        Assert.Contains("mensaje" + Letter, run.Log);
+        Assert.Contains(Letter + " Yours sincerely: Mark", File.ReadAllText(dump), StringComparison.Ordinal);
         Assert.Contains(run.Transcript, l => l.Contains($"content/story/{ending}.yaml", StringComparison.Ordinal));
         Assert.DoesNotContain(run.Transcript, l => l.Contains($"content/story/{(ending == "FinBueno" ? "FinMalo" : "FinBueno")}.yaml", StringComparison.Ordinal));
         // The interstitial is asked for once, at the break before the ending (no ad manager here).
@@ -90,7 +94,7 @@ public sealed class Chapter3PlaythroughTests : IDisposable
         WritePrefs("FromNew\tint\t1", "Idioma\tstring\tEN");
         // The first run stops just after the telephone: the rest of the script is left unplayed,
         // which the runner reports as a warning.
-        var first = Run("save", "C3_05", "--input", Script, "--frames", "370");
+        var first = Run("save", "C3_05", "--input", Script, "--frames", "370", "--dump-scene", Path.Combine(_root, "unused.scene"));
         Assert.Equal((0, ""), (first.Code, first.Stderr));
         Assert.DoesNotContain(first.Log, l => l.StartsWith("error: ", StringComparison.Ordinal));
         Assert.Contains(first.Log, l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains("not played", StringComparison.Ordinal));

@@ -50,8 +50,8 @@ public sealed class InputScriptTests : IDisposable
     [Theory]
     [InlineData("move 1 2", "\"move\" is not a frame number (a whole number from 0)")]
     [InlineData("-1 down", "\"-1\" is not a frame number (a whole number from 0)")]
-    [InlineData("7", "frame 7 has no command (move, down, up, tap, tap-object, call, set-bool, broadcast, continue, choose, key, quit, dump-scene)")]
-    [InlineData("0 Move 1 2", "unknown command \"Move\" (one of move, down, up, tap, tap-object, call, set-bool, broadcast, continue, choose, key, quit, dump-scene)")]
+    [InlineData("7", "frame 7 has no command (move, down, up, tap, tap-object, call, set-bool, broadcast, continue, choose, key, type, quit, dump-scene)")]
+    [InlineData("0 Move 1 2", "unknown command \"Move\" (one of move, down, up, tap, tap-object, call, set-bool, broadcast, continue, choose, key, type, quit, dump-scene)")]
     [InlineData("0 move 1", "move needs two numbers: X Y (screen pixels, x right, y down)")]
     [InlineData("0 tap 1 2 3", "tap needs two numbers: X Y (screen pixels, x right, y down)")]
     [InlineData("0 move left 2", "x \"left\" is not a number")]
@@ -71,10 +71,48 @@ public sealed class InputScriptTests : IDisposable
     [InlineData("0 key 3", "unknown key \"3\" (for example Escape, Return, Space, Left, F1, A, Alpha1)")]
     [InlineData("0 key None", "unknown key \"None\" (for example Escape, Return, Space, Left, F1, A, Alpha1)")]
     [InlineData("0 key escape", "unknown key \"escape\" (for example Escape, Return, Space, Left, F1, A, Alpha1)")]
+    [InlineData("0 type   # nothing", "type needs the text to type")]
+    [InlineData(@"0 type 50\%", @"type text has an unknown escape ""\%"" (\\, \#, \s or \uXXXX)")]
+    [InlineData(@"0 type \u12", @"type text has an unknown escape ""\u"" (\\, \#, \s or \uXXXX)")]
+    [InlineData(@"0 type end\", @"type text ends with a lone \ (write \\ for a backslash)")]
     public void A_bad_line_is_named_by_file_and_line(string line, string problem)
     {
         var ex = Assert.Throws<InputScriptException>(() => InputScript.Parse("in.txt", $"# header\n0 move 1 1\n{line}\n"));
         Assert.Equal([$"in.txt:3: {problem}"], ex.Problems);
+    }
+
+    [Theory]
+    [InlineData("type Dear Tony,", "Dear Tony,")]
+    [InlineData("type  two  spaces inside   # and a comment", "two  spaces inside")]
+    [InlineData(@"type \sroom 307\s", " room 307 ")]
+    [InlineData(@"type no \# comment \\ here", @"no # comment \ here")]
+    [InlineData(@"type line\u000Abreak \u00e9", "line\nbreak \u00e9")]
+    [InlineData("type Дорогой Тони, 你好", "Дорогой Тони, 你好")]
+    public void Type_reads_the_rest_of_the_line_with_its_escapes(string line, string typed)
+    {
+        var command = Assert.Single(InputScript.Parse("t.txt", "12 " + line).Commands);
+        Assert.Equal((12, InputCommandKind.Type, typed), (command.Frame, command.Kind, command.Typed));
+    }
+
+    [Theory]
+    [InlineData("Dear Tony,")]
+    [InlineData(" it's over # for good \\ ")]
+    [InlineData("\tа\nб\u00a0")]
+    [InlineData(" ")]
+    public void What_the_recorder_writes_as_typed_text_reads_back_as_the_same_characters(string escapedForCSharp)
+    {
+        var text = System.Text.RegularExpressions.Regex.Unescape(escapedForCSharp);
+        var frame = 3;
+        var recorder = new Desktop.Window.InputRecorder(() => frame);
+        foreach (var c in text)
+            recorder.Text(c);
+        frame = 4;
+        recorder.Key(KeyCode.Return);
+        recorder.Text('x');
+
+        var commands = InputScript.Parse("rec.txt", recorder.ToString()).Commands;
+        Assert.Equal([(3, InputCommandKind.Type, text), (4, InputCommandKind.Key, ""), (4, InputCommandKind.Type, "x")],
+            commands.Select(c => (c.Frame, c.Kind, c.Typed)));
     }
 
     [Fact]

@@ -266,7 +266,7 @@ public sealed class RunnerTests : IDisposable
 
         Assert.Equal(
             $"{script}:2: \"x\" is not a frame number (a whole number from 0)\n" +
-            $"{script}:3: unknown command \"jump\" (one of move, down, up, tap, tap-object, call, set-bool, broadcast, continue, choose, key, quit, dump-scene)\n" +
+            $"{script}:3: unknown command \"jump\" (one of move, down, up, tap, tap-object, call, set-bool, broadcast, continue, choose, key, type, quit, dump-scene)\n" +
             $"{script}:4: unknown key \"Esc\" (for example Escape, Return, Space, Left, F1, A, Alpha1)\n",
             _h.Stderr.ReplaceLineEndings("\n"));
         Assert.False(File.Exists(_h.LogFile));

@@ -164,6 +164,36 @@ public sealed class ComfortTests : IDisposable
         Assert.Empty(run.Problems);
     }
 
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("CN")]
+    public void Revealed_names_in_the_flat_never_cover_each_other_and_each_box_fits_its_name(string lang)
+    {
+        // The answering machine and the bank card sit side by side on the desk.
+        var run = Start("C1_05", "Menu", lang: lang);
+        run.StepSeconds(1.2f);
+        run.ReadAll();
+        run.World.Input.QueueKey(KeyCode.Space, true);
+        run.Step(2);
+        var boxes = run.World.FindObjectsOfType<Image>()
+            .Where(i => i.IsShown && i.GameObject.Transform.Parent?.GameObject.Name == EtiquetasHotspots.RootName)
+            .Select(i => (i.rect, Text: i.GameObject.Transform.GetChild(0).GameObject.GetComponent<Text>().text))
+            .ToList();
+        Assert.True(boxes.Count >= 8, $"{boxes.Count} names shown");
+        for (var a = 0; a < boxes.Count; a++)
+        {
+            var width = UISystem.EstimateTextWidth(boxes[a].Text, 20);
+            Assert.InRange(boxes[a].rect.Z, width, width + 30f);
+            for (var b = a + 1; b < boxes.Count; b++)
+            {
+                var (p, q) = (boxes[a].rect, boxes[b].rect);
+                var overlap = p.X < q.X + q.Z && q.X < p.X + p.Z && p.Y < q.Y + q.W && q.Y < p.Y + p.W;
+                Assert.False(overlap, $"\"{boxes[a].Text}\" covers \"{boxes[b].Text}\"");
+            }
+        }
+        Assert.Empty(run.Problems);
+    }
+
     [Fact]
     public void John_walks_to_the_guitar_before_looking_at_it_and_a_tap_elsewhere_on_the_way_cancels_it()
     {
