@@ -115,7 +115,7 @@ public sealed class ExploreTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2, 0, "explore: no dead ends")]
+    [InlineData(2, ExploreCommand.ExitIncomplete, "explore: no dead ends")]
     [InlineData(3, ExploreCommand.ExitFindings, "finding 1: dead end in Sala (state 2), 2 action(s) from the start:")]
     public void A_search_cut_short_reports_only_the_dead_ends_it_explored_to_the_bottom(int states, int code, string line)
     {
