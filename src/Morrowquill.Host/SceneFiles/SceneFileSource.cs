@@ -159,7 +159,7 @@ public sealed class SceneFileSource : ISceneSource
             throw new ContentException(file, 1, $"cannot be read: {ex.Message}", SceneCodes.Yaml);
         }
         var errors = new ErrorList();
-        var document = YamlTree.Parse(new StringReader(text), (line, column, code, problem) => errors.Add(file, line, column, code, problem));
+        var document = YamlTree.Parse(text, (line, column, code, problem) => errors.Add(file, line, column, code, problem));
         var reader = new SceneReader(this, errors);
         var roots = new List<ObjectNode>();
         if (document is not null)
@@ -235,8 +235,7 @@ public sealed class SceneFileSource : ISceneSource
             YNode? document = null;
             try
             {
-                using var reader = new StringReader(ContentLimits.ReadText(path));
-                document = YamlTree.Parse(reader, (line, column, code, p) => parseErrors.Add((line, column, code, p)));
+                document = YamlTree.Parse(ContentLimits.ReadText(path), (line, column, code, p) => parseErrors.Add((line, column, code, p)));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
