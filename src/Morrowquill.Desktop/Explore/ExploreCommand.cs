@@ -135,7 +135,10 @@ internal sealed class ExploreCommand
     {
         ArgumentNullException.ThrowIfNull(result);
         var setup = new ExploreSetup(contentRoot, result.GetValue(Scene) ?? "Menu", result.GetValue(Dt), result.GetValue(Goal) ?? "Menu", components,
-            result.GetValue(Language) ?? "EN");
+            result.GetValue(Language) ?? "EN")
+        {
+            KeepTexts = result.GetValue(Graph) is not null,
+        };
         try
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();

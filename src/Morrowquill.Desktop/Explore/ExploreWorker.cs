@@ -5,30 +5,38 @@ using System.Text.Json;
 namespace Morrowquill.Desktop.Explore;
 
 /// <summary>What a worker is set up from: <see cref="ExploreSetup"/> without the loaded files and assemblies.</summary>
-internal sealed record WorkerSetup(string ContentRoot, string Scene, float FrameTime, string GoalScene, string[] ComponentPaths, string Language);
+internal sealed record WorkerSetup(string ContentRoot, string Scene, float FrameTime, string GoalScene, string[] ComponentPaths, string Language, bool KeepTexts);
 
 /// <summary>A state to expand: how to play back to it, and what it must look like then.</summary>
-internal sealed record ExpandRequest(int Id, string Key, string Scene, List<PlayerAction> Path, string Script, int EndFrame);
+internal sealed record ExpandRequest(int Id, string Key, string Scene, List<PlayerAction> Path, string? EntryId, int EntryAt);
 
 /// <summary>Where one action led from the expanded state (only actions that changed something).</summary>
-internal sealed record ExpandEdge(PlayerAction Action, string Key, string Scene, string Script, int EndFrame, bool Goal, bool TimedOut, bool Overfull);
+/// <remarks>
+/// <c>EntryId</c> names the last scene load on the way (kept in <see cref="ExploreSetup.Entries"/>);
+/// <c>EntryAt</c> is how many actions of the path it came after: a restore builds the world again
+/// there and plays only the rest.
+/// </remarks>
+internal sealed record ExpandEdge(PlayerAction Action, string Key, string Scene, bool Goal, bool TimedOut, bool Overfull,
+    string? EntryId = null, int EntryAt = 0, string? Text = null);
 
 /// <summary>What expanding one state found, and what it cost.</summary>
 internal sealed record Expansion(List<ExpandEdge> Edges, List<string> Errors, WorkerCounts Counts);
 
 /// <summary>Work done by a worker, added up over the search.</summary>
-internal sealed record WorkerCounts(long Actions, long Restores, long FullReplays, long Frames, double RestoreSeconds, double ActionSeconds, double KeySeconds)
+internal sealed record WorkerCounts(long Actions, long Restores, long EntryRestores, long PathReplays, long Frames,
+    double RestoreSeconds, double ActionSeconds, double KeySeconds)
 {
-    public static WorkerCounts Zero { get; } = new(0, 0, 0, 0, 0, 0, 0);
+    public static WorkerCounts Zero { get; } = new(0, 0, 0, 0, 0, 0, 0, 0);
 
-    public WorkerCounts Add(WorkerCounts o) => new(Actions + o.Actions, Restores + o.Restores, FullReplays + o.FullReplays, Frames + o.Frames,
+    public WorkerCounts Add(WorkerCounts o) => new(Actions + o.Actions, Restores + o.Restores, EntryRestores + o.EntryRestores,
+        PathReplays + o.PathReplays, Frames + o.Frames,
         RestoreSeconds + o.RestoreSeconds, ActionSeconds + o.ActionSeconds, KeySeconds + o.KeySeconds);
 }
 
 /// <summary>
-/// One world of the search: restores a state (by playing the actions of the first way to it into
-/// a new world, or the exact script when that does not come back to it) and tries every action
-/// from it. An action that leaves the state as it was keeps the same world for the next one.
+/// One world of the search: restores a state (by building the world again at the last scene load
+/// on the first way to it and playing the actions since, or, when that does not come back to it,
+/// by playing the actions of that way from the start) and tries every action from it. An action that leaves the state as it was keeps the same world for the next one.
 /// It speaks in JSON text so that a worker can live in an assembly load context of its own:
 /// the game's behaviours keep their one live instance in class-wide fields, so worlds that
 /// run at the same time must not share those classes.
@@ -42,7 +50,8 @@ internal sealed class ExploreWorker : IDisposable
     private string? _liveKey;
     private long _actions;
     private long _restores;
-    private long _fullReplays;
+    private long _entryRestores;
+    private long _pathReplays;
     private long _frames;
     private readonly Stopwatch _restoreTime = new();
     private readonly Stopwatch _keyTime = new();
@@ -50,25 +59,32 @@ internal sealed class ExploreWorker : IDisposable
 
     public ExploreWorker(ExploreSetup setup) => _setup = setup;
 
-    /// <summary>A worker from <see cref="WorkerSetup"/> in JSON, loading its component assemblies in its own load context.</summary>
-    public ExploreWorker(string setupJson)
+    /// <summary>
+    /// A worker from <see cref="WorkerSetup"/> in JSON, loading its component assemblies in its own
+    /// load context, sharing the search's kept scene loads (<paramref name="entries"/>, a
+    /// dictionary of texts, the same type in every context).
+    /// </summary>
+    public ExploreWorker(string setupJson, System.Collections.Concurrent.ConcurrentDictionary<string, string> entries)
     {
         var s = JsonSerializer.Deserialize<WorkerSetup>(setupJson, Json)!;
         var context = System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(typeof(ExploreWorker).Assembly)!;
         var components = s.ComponentPaths.Select(p => context.LoadFromAssemblyName(AssemblyName.GetAssemblyName(p))).ToArray();
-        _setup = new ExploreSetup(s.ContentRoot, s.Scene, s.FrameTime, s.GoalScene, components, s.Language);
+        _setup = new ExploreSetup(s.ContentRoot, s.Scene, s.FrameTime, s.GoalScene, components, s.Language) { Entries = entries, KeepTexts = s.KeepTexts };
     }
 
     public static string SetupJson(ExploreSetup setup) => JsonSerializer.Serialize(
-        new WorkerSetup(setup.ContentRoot, setup.Scene, setup.FrameTime, setup.GoalScene, setup.Components.Select(a => a.Location).ToArray(), setup.Language), Json);
+        new WorkerSetup(setup.ContentRoot, setup.Scene, setup.FrameTime, setup.GoalScene, setup.Components.Select(a => a.Location).ToArray(), setup.Language,
+            setup.KeepTexts), Json);
 
     /// <summary>The new game's first idle moment, as the edge that leads to it from nowhere.</summary>
     public ExpandEdge BeginEdge()
     {
         Drop();
         _live = Playthrough.Begin(_setup);
-        _liveKey = _live.Key();
-        return new ExpandEdge(new PlayerAction(ActionKind.Tap, ""), _liveKey, _live.World.ActiveSceneName, Join(_live.Script), _live.Frame, false, false, false);
+        var text = _live.KeyText();
+        _liveKey = Playthrough.Hash(text);
+        return new ExpandEdge(new PlayerAction(ActionKind.Tap, ""), _liveKey, _live.World.ActiveSceneName, false, false, false,
+            _live.EntryId, 0, _setup.KeepTexts ? text : null);
     }
 
     /// <summary>Expands the state of an <see cref="ExpandRequest"/> in JSON; answers an <see cref="Expansion"/> in JSON.</summary>
@@ -79,7 +95,8 @@ internal sealed class ExploreWorker : IDisposable
     {
         var edges = new List<ExpandEdge>();
         var errors = new List<string>();
-        var (actions0, restores0, full0, frames0) = (_actions, _restores, _fullReplays, _frames + (_live?.Frames ?? 0));
+        var (actions0, restores0, frames0) = (_actions, _restores, _frames + (_live?.Frames ?? 0));
+        var (entry0, path0) = (_entryRestores, _pathReplays);
         var (r0, a0, k0) = (_restoreTime.Elapsed, _actionTime.Elapsed, _keyTime.Elapsed);
         var live = At(state);
         var inGame = live.InGame;
@@ -88,6 +105,7 @@ internal sealed class ExploreWorker : IDisposable
             live = At(state);
             _actions++;
             var goalBefore = live.GoalReached;
+            var entries = live.EntryCount;
             _actionTime.Start();
             var outcome = live.Perform(action);
             _actionTime.Stop();
@@ -100,17 +118,21 @@ internal sealed class ExploreWorker : IDisposable
                 continue;
             }
             _keyTime.Start();
-            var key = live.Key();
+            var text = live.KeyText();
+            var key = Playthrough.Hash(text);
             _keyTime.Stop();
             var goal = live.GoalReached && !goalBefore;
             if (key == state.Key && !goal)
                 continue; // Nothing changed: the same world serves the next action.
-            edges.Add(new ExpandEdge(action, key, live.World.ActiveSceneName, Join(live.Script), live.Frame, goal,
-                outcome.Settled == Settled.TimedOut, outcome.BagOverfull));
+            // A scene load on the way is where a restore of the state it led to starts.
+            var (entryId, entryAt) = live.EntryCount != entries ? (live.EntryId, state.Path.Count + 1) : (state.EntryId, state.EntryAt);
+            edges.Add(new ExpandEdge(action, key, live.World.ActiveSceneName, goal,
+                outcome.Settled == Settled.TimedOut, outcome.BagOverfull, entryId, entryAt, _setup.KeepTexts ? text : null));
             // The world is at the state the action led to; a goal's world has nothing more to give.
             _liveKey = goal ? null : key;
         }
-        var counts = new WorkerCounts(_actions - actions0, _restores - restores0, _fullReplays - full0, _frames + (_live?.Frames ?? 0) - frames0,
+        var counts = new WorkerCounts(_actions - actions0, _restores - restores0, _entryRestores - entry0, _pathReplays - path0,
+            _frames + (_live?.Frames ?? 0) - frames0,
             (_restoreTime.Elapsed - r0).TotalSeconds, (_actionTime.Elapsed - a0).TotalSeconds, (_keyTime.Elapsed - k0).TotalSeconds);
         return new Expansion(edges, errors, counts);
     }
@@ -125,20 +147,28 @@ internal sealed class ExploreWorker : IDisposable
         _restoreTime.Start();
         try
         {
-            // The first way here, without the actions tried on the way that changed nothing: short to play again.
+            // From the last scene load on the way, built again: only the actions since then are played.
+            if (state.EntryId is { } entry && _setup.Entries.ContainsKey(entry))
+            {
+                _live = Playthrough.FromEntry(_setup, entry);
+                foreach (var action in state.Path.Skip(state.EntryAt))
+                    _live.Perform(action);
+                if (_live.Key() == state.Key)
+                {
+                    _entryRestores++;
+                    _liveKey = state.Key;
+                    return _live;
+                }
+                Drop();
+            }
+            // The first way here from the start, without the actions tried on the way that changed nothing.
+            _pathReplays++;
             _live = Playthrough.Begin(_setup);
             foreach (var action in state.Path)
                 _live.Perform(action);
             if (_live.Key() != state.Key)
-            {
-                // Something those actions left behind mattered after all: play exactly what was played.
-                Drop();
-                _fullReplays++;
-                _live = Playthrough.Replay(_setup, Split(state.Script), state.EndFrame);
-                var key = _live.Key();
-                if (key != state.Key)
-                    throw new InvalidOperationException($"replaying the script of state {state.Id} in {state.Scene} did not reach it again: the game does not replay the same way\n{Difference(state.Key, key)}");
-            }
+                throw new InvalidOperationException($"playing the first way to state {state.Id} in {state.Scene} again did not reach it: the game does not replay the same way (or an action that changed nothing the state shows changed something)\n" +
+                    $"  the way: {string.Join(", ", state.Path)}\n  reached instead:\n{_live.KeyText()}");
             _liveKey = state.Key;
             return _live;
         }
@@ -156,24 +186,6 @@ internal sealed class ExploreWorker : IDisposable
         _live.Dispose();
         _live = null;
         _liveKey = null;
-    }
-
-    private static string Join(IReadOnlyList<ScriptLine> script) => string.Join('\n', script);
-
-    private static List<ScriptLine> Split(string script) =>
-        [.. script.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l =>
-        {
-            var space = l.IndexOf(' ', StringComparison.Ordinal);
-            return new ScriptLine(int.Parse(l.AsSpan(0, space), System.Globalization.CultureInfo.InvariantCulture), l[(space + 1)..]);
-        })];
-
-    private static string Difference(string expected, string actual)
-    {
-        var a = expected.Split('\n');
-        var b = actual.Split('\n').ToHashSet(StringComparer.Ordinal);
-        var c = a.ToHashSet(StringComparer.Ordinal);
-        return string.Join('\n', a.Where(l => !b.Contains(l)).Select(l => "  expected " + l)
-            .Concat(actual.Split('\n').Where(l => !c.Contains(l)).Select(l => "  found    " + l)));
     }
 
     public void Dispose() => Drop();

@@ -1,18 +1,22 @@
 namespace Morrowquill.Desktop.Explore;
 
 /// <summary>A moment of the game the explorer reached, told apart by <see cref="Playthrough.Key"/>.</summary>
-internal sealed class ExploredState(int id, string key, string scene, string script, int endFrame)
+internal sealed class ExploredState(int id, string key, string scene, string? entryId, int entryAt, string? text)
 {
     public int Id { get; } = id;
 
+    /// <summary>The fingerprint of what tells the state apart.</summary>
     public string Key { get; } = key;
+
+    /// <summary>What tells it apart, in words, when the search keeps it (<c>--graph</c>).</summary>
+    public string? Text { get; } = text;
 
     public string Scene { get; } = scene;
 
-    /// <summary>A script that reaches this state from the start (not the shortest), one command a line, for restoring it.</summary>
-    public string Script { get; } = script;
+    /// <summary>The last scene load on the first way here, and after how many of its actions (see <see cref="ExpandEdge"/>).</summary>
+    public string? EntryId { get; } = entryId;
 
-    public int EndFrame { get; } = endFrame;
+    public int EntryAt { get; } = entryAt;
 
     /// <summary>An ending, or the end of the built content, was reached on the way here: nothing is explored from it.</summary>
     public bool Goal { get; init; }
@@ -105,7 +109,7 @@ internal sealed class Explorer(ExploreSetup setup, int maxStates, int workers = 
         var complete = true;
         while (frontier.Count > 0)
         {
-            var requests = frontier.Select(s => new ExpandRequest(s.Id, s.Key, s.Scene, s.Path(), s.Script, s.EndFrame)).ToList();
+            var requests = frontier.Select(s => new ExpandRequest(s.Id, s.Key, s.Scene, s.Path(), s.EntryId, s.EntryAt)).ToList();
             var expansions = pool.ExpandAll(requests);
             var next = new List<ExploredState>();
             for (var i = 0; i < frontier.Count; i++)
@@ -121,7 +125,7 @@ internal sealed class Explorer(ExploreSetup setup, int maxStates, int workers = 
                 foreach (var found1 in found.Edges)
                 {
                     // A goal is a state of its own even when the moment looks as it did before.
-                    var edge = found1.Goal ? found1 with { Key = "goal\n" + found1.Key } : found1;
+                    var edge = found1.Goal ? found1 with { Key = "goal " + found1.Key, Text = "goal\n" + found1.Text } : found1;
                     if (!_byKey.TryGetValue(edge.Key, out var to))
                     {
                         if (_states.Count >= maxStates)
@@ -140,6 +144,13 @@ internal sealed class Explorer(ExploreSetup setup, int maxStates, int workers = 
                 state.Expanded = true;
             }
             frontier = next;
+            // The scene loads kept for restores are needed only while states that start from them are left to expand.
+            var needed = frontier.Select(s => s.EntryId).OfType<string>().ToHashSet(StringComparer.Ordinal);
+            foreach (var id in setup.Entries.Keys)
+            {
+                if (!needed.Contains(id) && !id.StartsWith(Playthrough.FileEntryPrefix, StringComparison.Ordinal))
+                    setup.Entries.TryRemove(id, out _);
+            }
             Progress?.Invoke(_states.Count, frontier.Count);
         }
         return Result(complete, clock.Elapsed);
@@ -147,7 +158,7 @@ internal sealed class Explorer(ExploreSetup setup, int maxStates, int workers = 
 
     private ExploredState Register(ExpandEdge found, ExploredState? parent, PlayerAction? via)
     {
-        var state = new ExploredState(_states.Count, found.Key, found.Scene, found.Script, found.EndFrame)
+        var state = new ExploredState(_states.Count, found.Key, found.Scene, found.EntryId, found.EntryAt, found.Text)
         {
             Goal = found.Goal,
             TimedOut = found.TimedOut,
@@ -225,7 +236,7 @@ internal sealed class Explorer(ExploreSetup setup, int maxStates, int workers = 
             Frames = _counts.Frames,
             Elapsed = elapsed,
             Timing = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"{workers} worker(s), {_counts.FullReplays} exact replays; summed over the workers: restores {_counts.RestoreSeconds:0.0} s, actions {_counts.ActionSeconds:0.0} s, keys {_counts.KeySeconds:0.0} s"),
+                $"{workers} worker(s); restores: {_counts.EntryRestores} from a scene load, {_counts.PathReplays} from the start; summed over the workers: restores {_counts.RestoreSeconds:0.0} s, actions {_counts.ActionSeconds:0.0} s, keys {_counts.KeySeconds:0.0} s"),
         };
     }
 

@@ -80,6 +80,15 @@ internal sealed record ExploreSetup(string ContentRoot, string Scene, float Fram
     /// <summary>The stories, read once for the whole search.</summary>
     public StoryProgramCache Stories { get; } = new();
 
+    /// <summary>
+    /// The scene loads kept so far, by id (see <see cref="Playthrough.FromEntry"/>); shared by every
+    /// worker of the search, so it holds only texts.
+    /// </summary>
+    public System.Collections.Concurrent.ConcurrentDictionary<string, string> Entries { get; init; } = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the search keeps each state's text (for <c>--graph</c>), not only its fingerprint.</summary>
+    public bool KeepTexts { get; init; }
+
     private StringTables? _texts;
 
     /// <summary>The string tables, read once for the whole search (by the first world, whose log has their mistakes).</summary>
@@ -197,22 +206,93 @@ internal sealed class Playthrough : IDisposable
         }
     }
 
-    /// <summary>Plays <paramref name="script"/> into a new world up to <paramref name="endFrame"/>: the same game, again.</summary>
-    public static Playthrough Replay(ExploreSetup setup, IReadOnlyList<ScriptLine> script, int endFrame)
+    /// <summary>
+    /// The moment the last scene load was applied, kept in <see cref="ExploreSetup.Entries"/>
+    /// under this id: what the world was then, for <see cref="FromEntry"/> to build it again.
+    /// </summary>
+    public string? EntryId { get; private set; }
+
+    /// <summary>How many scene loads were applied so far (so a caller sees whether an action brought one).</summary>
+    public int EntryCount { get; private set; }
+
+    /// <summary>
+    /// Keeps what a scene load is applied to: the scene, every stored key, the files of the data
+    /// folder and the bag by slot. The objects kept across loads besides the bag (the music, the
+    /// ad manager) are not kept: a world built again makes them anew.
+    /// </summary>
+    private void CaptureEntry(string scene)
     {
+        var text = new StringBuilder();
+        text.Append(scene).Append('\n');
+        foreach (var (name, value) in World.Prefs.Entries)
+        {
+            text.Append(value.IsInt ? "i\t" : "s\t").Append(Escape(name)).Append('\t')
+                .Append(value.IsInt ? value.Int.ToString(System.Globalization.CultureInfo.InvariantCulture) : Escape(value.Text!)).Append('\n');
+        }
+        foreach (var file in Directory.EnumerateFiles(_dataDir).Order(StringComparer.Ordinal))
+        {
+            // A file's bytes are kept once, under their hash: most loads carry the same save file and drawing.
+            var bytes = File.ReadAllBytes(file);
+            var hash = FileEntryPrefix + Convert.ToHexString(SHA256.HashData(bytes))[..24];
+            _setup.Entries.TryAdd(hash, Convert.ToBase64String(bytes));
+            text.Append("f\t").Append(Escape(Path.GetFileName(file))).Append('\t').Append(hash).Append('\n');
+        }
+        if (World.FindObjectOfType<Inventory>() is { } bag)
+            text.Append("b\t").Append(string.Join('\t', bag.inventory.Select(Escape))).Append('\n');
+        var snapshot = text.ToString();
+        var id = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(snapshot)))[..24];
+        _setup.Entries.TryAdd(id, snapshot);
+        EntryId = id;
+        EntryCount++;
+    }
+
+    private static string Escape(string s) => Uri.EscapeDataString(s);
+
+    /// <summary>What the ids of the data files kept with the scene loads start with.</summary>
+    public const string FileEntryPrefix = "file ";
+
+    /// <summary>
+    /// A world built again at a kept scene load: the start scene's objects made (the music and the
+    /// ad manager that stay across loads), then every stored key and data file as they were, the
+    /// scene loaded, the bag filled slot by slot, and the game stepped until it is idle.
+    /// </summary>
+    public static Playthrough FromEntry(ExploreSetup setup, string id)
+    {
+        var lines = setup.Entries[id].Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var p = new Playthrough(setup);
         try
         {
             if (!p.World.LoadSceneNow(setup.Scene))
                 throw p.World.LastContentError ?? new ContentException($"scene \"{setup.Scene}\" cannot be loaded");
-            foreach (var line in script)
+            p.World.Prefs.DeleteAll();
+            string[]? bag = null;
+            foreach (var line in lines.Skip(1))
             {
-                while (p.World.Time.FrameCount < line.Frame)
-                    p.Step();
-                p.Issue(line.Command);
+                var parts = line.Split('\t');
+                switch (parts[0])
+                {
+                    case "i":
+                        p.World.Prefs.SetInt(Uri.UnescapeDataString(parts[1]), int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture));
+                        break;
+                    case "s":
+                        p.World.Prefs.SetString(Uri.UnescapeDataString(parts[1]), Uri.UnescapeDataString(parts[2]));
+                        break;
+                    case "f":
+                        File.WriteAllBytes(Path.Combine(p._dataDir, Uri.UnescapeDataString(parts[1])), Convert.FromBase64String(setup.Entries[parts[2]]));
+                        break;
+                    default:
+                        bag = [.. parts.Skip(1).Select(Uri.UnescapeDataString)];
+                        break;
+                }
             }
-            while (p.World.Time.FrameCount < endFrame)
-                p.Step();
+            // Its script starts here: it is not a way from the start.
+            p._script.Clear();
+            if (!p.World.LoadSceneNow(lines[0]))
+                throw p.World.LastContentError ?? new ContentException($"scene \"{lines[0]}\" cannot be loaded");
+            if (bag is not null && p.World.FindObjectOfType<Inventory>() is { } inventory && bag.Length == inventory.inventory.Length)
+                bag.CopyTo(inventory.inventory, 0);
+            p.EntryId = id;
+            p.Settle(freshScene: true);
             return p;
         }
         catch
@@ -354,12 +434,14 @@ internal sealed class Playthrough : IDisposable
     private void Issue(string command)
     {
         var frame = World.Time.FrameCount;
-        _commands.Add(InputScript.Command(frame, command, _script.Count + 1));
+        _commands.Add(InputScript.Command(frame, command, _commands.Count + 1));
         _script.Add(new ScriptLine(frame, command));
     }
 
     private void Step()
     {
+        if (World.PendingScene is { } next)
+            CaptureEntry(next);
         World.Step(_setup.FrameTime);
         Frames++;
         foreach (var gate in _gates)
@@ -379,7 +461,7 @@ internal sealed class Playthrough : IDisposable
     }
 
     /// <summary>Steps until nothing is left to wait for, moving lines on and closing an interstitial as a player would.</summary>
-    public Settled Settle(bool untilStill = false)
+    public Settled Settle(bool untilStill = false, bool freshScene = false)
     {
         var story = World.Service<StoryService>();
         var fade = World.Service<ScreenFade>();
@@ -392,6 +474,9 @@ internal sealed class Playthrough : IDisposable
         var scene = World.ActiveSceneName;
         var baseline = World.Coroutines.Count;
         Step();
+        // A scene just loaded: what its first frame started runs for as long as the scene does.
+        if (freshScene)
+            baseline = World.Coroutines.Count;
         for (var i = 0; i < limit; i++)
         {
             if (World.QuitRequested)
@@ -455,11 +540,17 @@ internal sealed class Playthrough : IDisposable
         Walker() is { hasPath: true, isStopped: false } agent && agent.remainingDistance > agent.stoppingDistance + Arrived;
 
     /// <summary>
-    /// What tells two moments of the game apart: the scene, the world-state keys and other
+    /// What tells two moments of the game apart, as a fingerprint of <see cref="KeyText"/>: the scene, the world-state keys and other
     /// preferences that the game reads later, the bag, every live flowchart's booleans, the save
     /// file, the menu of choices on the screen, and what can be tapped.
     /// </summary>
-    public string Key()
+    public string Key() => Hash(KeyText());
+
+    /// <summary>A short fingerprint of a state's text: what the search keeps of every state.</summary>
+    public static string Hash(string text) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..32];
+
+    /// <summary>What tells this moment apart, in words (see <see cref="Key"/>).</summary>
+    public string KeyText()
     {
         var key = new StringBuilder();
         var scene = World.ActiveSceneName;

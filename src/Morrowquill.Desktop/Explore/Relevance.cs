@@ -13,8 +13,9 @@ namespace Morrowquill.Desktop.Explore;
 /// chapters (the menus, the puzzle boards) or the game's code in every chapter names it, or
 /// when a continue can take the game back to its chapter (the save file's scene).</item>
 /// </list>
-/// The introduction is chapter 0 and the ending scenes chapter 4; the menus belong to no chapter
-/// and keep every key.
+/// The introduction is chapter 0 and the ending scenes chapter 4. The menus belong to no chapter:
+/// from them the only way back into a game is a continue, so there a live key matters only when
+/// the save file does not hold it and the saved scene's chapter can read it.
 /// </summary>
 internal sealed partial class Relevance
 {
@@ -74,8 +75,15 @@ internal sealed partial class Relevance
     /// puts back every key the save file holds (<paramref name="inSave"/>), so a live key the save
     /// also holds matters only to what follows now.
     /// </summary>
-    public bool LiveMatters(string name, string scene, string savedScene, bool inSave) =>
-        !IsSin(name) && (NamedFrom(ChapterOf(scene), name) || (!inSave && NamedFrom(ChapterOf(savedScene), name)));
+    public bool LiveMatters(string name, string scene, string savedScene, bool inSave)
+    {
+        if (IsSin(name))
+            return false;
+        var afterContinue = !inSave && NamedFrom(ChapterOf(savedScene), name);
+        // From the menus (the main menu, the in-game menu, the settings) the only way back into a
+        // game is a continue: what the save file holds is put back, and only the rest carries over.
+        return ChapterOf(scene) is { } now ? NamedFrom(now, name) || afterContinue : afterContinue;
+    }
 
     /// <summary>Whether a key's value in the save file can matter: what follows a continue into <paramref name="savedScene"/> may read it.</summary>
     public bool SavedMatters(string name, string savedScene) => !IsSin(name) && NamedFrom(ChapterOf(savedScene), name);

@@ -21,7 +21,7 @@ internal sealed class WorkerPool : IDisposable
         {
             var json = ExploreWorker.SetupJson(setup);
             for (var i = 1; i < count; i++)
-                _workers.Add(Worker.Isolated(json, i));
+                _workers.Add(Worker.Isolated(json, setup.Entries, i));
         }
     }
 
@@ -90,12 +90,12 @@ internal sealed class WorkerPool : IDisposable
         public ExploreWorker? Local { get; }
 
         /// <summary>A worker in a new load context, spoken to in JSON (its types are not this context's).</summary>
-        public static Worker Isolated(string setupJson, int number)
+        public static Worker Isolated(string setupJson, System.Collections.Concurrent.ConcurrentDictionary<string, string> entries, int number)
         {
             var here = typeof(ExploreWorker).Assembly;
             var context = new WorkerContext(Path.GetDirectoryName(here.Location)!, number);
             var type = context.LoadFromAssemblyPath(here.Location).GetType(typeof(ExploreWorker).FullName!, throwOnError: true)!;
-            var instance = Activator.CreateInstance(type, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, [setupJson], null)!;
+            var instance = Activator.CreateInstance(type, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, [setupJson, entries], null)!;
             var method = type.GetMethod(nameof(ExploreWorker.Expand), BindingFlags.Instance | BindingFlags.Public, [typeof(string)])!;
             var expand = (Func<string, string>)Delegate.CreateDelegate(typeof(Func<string, string>), instance, method);
             return new Worker(expand, (IDisposable)instance, context);

@@ -30,7 +30,9 @@ public sealed class RelevanceTests : IDisposable
     [InlineData("C1_T05_M0_Perro", "C2_25", "C2_25", true, true)] // named by a chapter-2 scene
     [InlineData("C1_T05_M0_Perro", "C3_05", "C3_05", true, false)] // nothing of chapter 3 names it
     [InlineData("C1_T00_M0_PlayerV", "C3_05", "C3_05", true, true)] // the code reads it in every chapter
-    [InlineData("C2_T00_M0_KeyA", "Menu", "C3_05", true, true)] // the menus can lead anywhere
+    [InlineData("C3_T24_M1_Placa", "MenuBkEN", "C3_05", true, false)] // from a menu only a continue leads back, and it puts the saved value back
+    [InlineData("C1_T00_M0_KeyEnd01", "Menu", "C1_19", false, true)] // not saved: it is still there after the continue
+    [InlineData("C1_T00_M0_KeyEnd01", "Ajustes", "C3_05", false, false)]
     [InlineData("C2_T00_M0_KeyA", "FinBueno", "C3_05", true, false)] // an ending scene comes after every chapter
     public void A_live_key_matters_while_something_that_can_still_happen_reads_it(string key, string scene, string saved, bool inSave, bool matters) =>
         Assert.Equal(matters, new Relevance(_root).LiveMatters(key, scene, saved, inSave));
