@@ -98,11 +98,21 @@ public sealed class RenderSystem : IWorldService
         }
     }
 
+    /// <summary>Counts renderers added, removed, shown and hidden: a reader that keeps what is drawn
+    /// (the navigation's drawn obstacles) looks again only when it moved.</summary>
+    public int MeshesChanged { get; private set; }
+
+    internal void NoteLive(RenderComponent c)
+    {
+        if (c is Renderer)
+            MeshesChanged++;
+    }
+
     internal void Register(RenderComponent c)
     {
         switch (c)
         {
-            case Renderer r: _renderers.Add(r); break;
+            case Renderer r: _renderers.Add(r); MeshesChanged++; break;
             case Light l: _lights.Add(l); break;
             case ParticleSystem p: _particles.Add(p); break;
             case RenderSettings s: _settings.Add(s); break;
@@ -114,7 +124,7 @@ public sealed class RenderSystem : IWorldService
     {
         switch (c)
         {
-            case Renderer r: _renderers.Remove(r); break;
+            case Renderer r: _renderers.Remove(r); MeshesChanged++; break;
             case Light l: _lights.Remove(l); break;
             case ParticleSystem p: _particles.Remove(p); break;
             case RenderSettings s: _settings.Remove(s); break;
