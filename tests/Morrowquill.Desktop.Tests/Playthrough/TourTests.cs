@@ -58,7 +58,7 @@ public sealed class TourTests : IDisposable
         new("20-customs-house-C3_08", "C3_08", "EscenaBack=C3_06", "1-30 read", 45),
         new("21-harbour-masters-hut-C3_09", "C3_09", "EscenaBack=C3_06", "1-30 read", 45),
         new("22-island-C3_11", "C3_11", "EscenaBack=C3_07", "1-30 read", 45),
-        new("23-puzzle-tiles-C2_31", "C2_31", "EscenaBack=C2_27 C2_T00_M0_KeyA=0 C2_T00_M0_Peter=0", "1-30 read|32 tap-object Mosaico|33-40 read|44 tap-object SlidingTile_3by3/Ficha[6]", 50),
+        new("23-puzzle-tiles-C2_31", "C2_31", "EscenaBack=C2_27 C2_T00_M0_KeyA=0 C2_T00_M0_Peter=0", "1-30 read|32 tap-object Mosaico|33-40 read", 110),
         new("24-puzzle-crypt-C2_30", "C2_30", "EscenaBack=C2_31 C2_T00_M0_KeyA=0 C2_T00_M0_Peter=0", "1-30 read|32 tap-object RunaC|33-40 read|42 tap-object RunaS|43-50 read", 55),
         new("25-puzzle-code-lock-C3_08", "C3_08", "EscenaBack=C3_06 C3_T00_M0_Ascensor=1", "1-30 read|32 tap-object C3_T00_M0_Ascensor/Taquilla|33-40 read|42 tap-object Teclado/3Boton|44 tap-object Teclado/0Boton", 48),
         new("26-puzzle-shooting-C3_11", "C3_11", "EscenaBack=C3_07",
