@@ -21,7 +21,7 @@ public sealed class BenchLink : Behaviour
 /// Loading a 500-object scene file (100 groups of a root and four children, with colliders,
 /// texts, buttons with operations, sounds, flowcharts and cross references): reading and
 /// checking it, and reading, checking and building it into a world with its creation hooks.
-/// Goal: the whole load under 20 ms.
+/// Goal: the whole load under 10 ms.
 /// </summary>
 [MemoryDiagnoser]
 public class SceneFileBenchmarks
@@ -64,9 +64,13 @@ public class SceneFileBenchmarks
 
     private string _text = "";
 
-    /// <summary>The YAML parser's share of <see cref="Prepare"/>.</summary>
+    /// <summary>The YAML parser's share of <see cref="Prepare"/> (the quick reader takes this file).</summary>
     [Benchmark]
-    public object? ParseYaml() => YamlTree.Parse(new StringReader(_text), (_, _, _, _) => { });
+    public object? ParseYaml() => YamlTree.Parse(_text, (_, _, _, _) => { });
+
+    /// <summary>The same file through YamlDotNet, as files the quick reader leaves to it are read.</summary>
+    [Benchmark]
+    public object? ParseYamlFullParser() => YamlTree.Parse(new StringReader(_text), (_, _, _, _) => { });
 
     [Benchmark]
     public IScenePlan Prepare() => _source.Prepare("Big");

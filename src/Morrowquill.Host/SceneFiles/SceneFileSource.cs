@@ -89,7 +89,9 @@ public sealed class SceneFileSource : ISceneSource
     /// playing: each scene is read, checked and built into a scratch world whose hooks never
     /// run. Returns every mistake found, each once; empty when all is well.
     /// </summary>
-    public IReadOnlyList<ContentDiagnostic> CheckAll()
+    /// <param name="sceneCheck">Checks a built scene further (what only the game knows to
+    /// look for); its diagnostics join the list. It sees only scenes that built cleanly.</param>
+    public IReadOnlyList<ContentDiagnostic> CheckAll(Func<World, IEnumerable<ContentDiagnostic>>? sceneCheck = null)
     {
         var found = new List<ContentDiagnostic>();
         var seen = new HashSet<ContentDiagnostic>();
@@ -113,11 +115,9 @@ public sealed class SceneFileSource : ISceneSource
         {
             try
             {
-                var plan = PrepareScene(name, used);
-                var world = new World(new WorldOptions { Scenes = this, ContentPath = ContentRoot, Log = new GameLog(), Languages = Languages });
-                // The batch is never ended, so no hook of the scratch scene runs.
-                world.BeginBatch();
-                plan.Build(world, checkOnly: true);
+                var world = BuildUnstarted(name, used);
+                if (sceneCheck is not null)
+                    Add(sceneCheck(world));
             }
             catch (ContentException ex)
             {
@@ -140,6 +140,23 @@ public sealed class SceneFileSource : ISceneSource
         return found;
     }
 
+    /// <summary>
+    /// Builds a scene into a scratch world whose hooks never run, as the check does: every object
+    /// the file writes is there as written (none hidden or destroyed by the game's own start),
+    /// for a tool or a test to read. Throws <see cref="ContentException"/> listing every mistake.
+    /// </summary>
+    public World BuildUnstarted(string name) => BuildUnstarted(name, null);
+
+    private World BuildUnstarted(string name, HashSet<string>? usedPrefabs)
+    {
+        var plan = PrepareScene(name, usedPrefabs);
+        var world = new World(new WorldOptions { Scenes = this, ContentPath = ContentRoot, Log = new GameLog(), Languages = Languages });
+        // The batch is never ended, so no hook of the scratch scene runs.
+        world.BeginBatch();
+        plan.Build(world, checkOnly: true);
+        return world;
+    }
+
     private ScenePlan PrepareScene(string name, HashSet<string>? usedPrefabs = null)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -159,7 +176,7 @@ public sealed class SceneFileSource : ISceneSource
             throw new ContentException(file, 1, $"cannot be read: {ex.Message}", SceneCodes.Yaml);
         }
         var errors = new ErrorList();
-        var document = YamlTree.Parse(new StringReader(text), (line, column, code, problem) => errors.Add(file, line, column, code, problem));
+        var document = YamlTree.Parse(text, (line, column, code, problem) => errors.Add(file, line, column, code, problem));
         var reader = new SceneReader(this, errors);
         var roots = new List<ObjectNode>();
         if (document is not null)
@@ -235,8 +252,7 @@ public sealed class SceneFileSource : ISceneSource
             YNode? document = null;
             try
             {
-                using var reader = new StringReader(ContentLimits.ReadText(path));
-                document = YamlTree.Parse(reader, (line, column, code, p) => parseErrors.Add((line, column, code, p)));
+                document = YamlTree.Parse(ContentLimits.ReadText(path), (line, column, code, p) => parseErrors.Add((line, column, code, p)));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

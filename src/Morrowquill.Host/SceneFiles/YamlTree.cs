@@ -69,6 +69,12 @@ internal sealed class YMapping(int line) : YNode(line)
 internal static class YamlTree
 {
     /// <summary>The document's root node, or null after reporting (line, column, code, problem)
+    /// why there is none; the codes are <see cref="SceneCodes"/>. Plain files are read by the
+    /// quick <see cref="SimpleYamlReader"/>, every other one (and every broken one) by YamlDotNet.</summary>
+    public static YNode? Parse(string text, Action<int, int, string, string> error) =>
+        SimpleYamlReader.TryRead(text) ?? Parse(new StringReader(text), error);
+
+    /// <summary>The document's root node, or null after reporting (line, column, code, problem)
     /// why there is none; the codes are <see cref="SceneCodes"/>.</summary>
     public static YNode? Parse(TextReader text, Action<int, int, string, string> error)
     {

@@ -247,8 +247,8 @@ public sealed class SliceScreenshotTests : IDisposable
             Assert.True(shot.World.FindByPath("C1_T00_M0_Jimmy")!.ActiveInHierarchy);
         if (scene == "C1_11")
         {
-            Assert.True(shot.World.FindByPath("C1_T00_M0_KeyEnd03")!.ActiveInHierarchy);
-            Assert.False(shot.World.FindByPath("C1_T00_M0_KeyEnd01")!.ActiveInHierarchy);
+            Assert.True(shot.World.FindByPath("Tarjeta/C1_T00_M0_KeyEnd03")!.ActiveInHierarchy);
+            Assert.False(shot.World.FindByPath("Tarjeta/C1_T00_M0_KeyEnd01")!.ActiveInHierarchy);
             Assert.False(string.IsNullOrEmpty(shot.World.Service<StoryService>().CurrentDialogue?.Text));
         }
     }

@@ -67,11 +67,11 @@ public sealed class ComfortRunTests : IDisposable
         var reads = string.Join("\n", Enumerable.Range(0, 6).Select(i => $"{600 + (i * 20)} continue")) + "\n";
 
         var hotspotFirst = Run("hotspot-first", "C1_05",
-            start + "420 tap-object Contestador\n" + string.Join("\n", Enumerable.Range(0, 4).Select(i => $"{480 + (i * 20)} continue")) + "\n" +
+            start + "420 tap-object Ventana\n" + string.Join("\n", Enumerable.Range(0, 1).Select(i => $"{480 + (i * 20)} continue")) + "\n" +
             "560 tap-object InventarioNew/BotonMochila\n580 tap-object InventarioNew/Panel/0\n" + reads, 760);
         var itemFirst = Run("item-first", "C1_05",
-            start + "420 tap-object InventarioNew/BotonMochila\n440 tap-object InventarioNew/Panel/0\n460 tap-object Contestador\n" +
-            string.Join("\n", Enumerable.Range(0, 4).Select(i => $"{480 + (i * 20)} continue")) + "\n" + reads, 760);
+            start + "420 tap-object InventarioNew/BotonMochila\n440 tap-object InventarioNew/Panel/0\n460 tap-object Ventana\n" +
+            string.Join("\n", Enumerable.Range(0, 1).Select(i => $"{480 + (i * 20)} continue")) + "\n" + reads, 760);
 
         // The same lines and choices, in the same order (at other frames).
         Assert.Equal(Said(hotspotFirst.Transcript), Said(itemFirst.Transcript));

@@ -12,6 +12,12 @@ namespace Morrowquill.Game.Tests.Chapter1;
 [Collection(StaticState.Name)]
 public sealed class Chapter1EndTests : IDisposable
 {
+    private static void Arrive(SliceRun run, string scene) => Chapter1Play.Arrive(run, scene);
+
+    private static void Use(SliceRun run, string item) => Chapter1Play.Use(run, item);
+
+    private static List<string> TapAndRead(SliceRun run, string path) => Chapter1Play.TapAndRead(run, path);
+
     private const string Tarjeta = "C1_T03_M1_Tarjeta";
     private const string Llaves = "C1_T02_M0_Llaves";
     private const string Llave = "C1_T09_M0_Llave";
@@ -24,29 +30,6 @@ public sealed class Chapter1EndTests : IDisposable
 
     private SliceRun Start(string scene, string lang = "EN", string? back = null, string data = "game") =>
         SliceRun.In(Path.Combine(_data, data), scene, lang, back);
-
-    private static void Arrive(SliceRun run, string scene)
-    {
-        for (var i = 0; i < 600 && run.World.ActiveSceneName != scene; i++)
-            run.Step();
-        Assert.Equal(scene, run.World.ActiveSceneName);
-        run.StepSeconds(1.2f);
-    }
-
-    private static void Use(SliceRun run, string item)
-    {
-        var slot = run.Inventory.inventory.ToList().IndexOf(item);
-        Assert.True(slot >= 0, $"{item} is not in the bag: {string.Join(", ", run.Inventory.inventory)}");
-        run.UseSlot(slot);
-    }
-
-    private static List<string> TapAndRead(SliceRun run, string path)
-    {
-        run.Tap(path);
-        var said = run.ReadAll();
-        run.Step(2);
-        return said;
-    }
 
     [Fact]
     public void Without_the_flat_s_keys_the_steps_to_the_cliff_path_wait()
@@ -86,6 +69,8 @@ public sealed class Chapter1EndTests : IDisposable
         Assert.True(run.Shown("C1_T00_M0_Farmacia"));
         TapAndRead(run, "C1_T00_M0_Farmacia");
         Arrive(run, "C1_19");
+        // A boy at the lit door, gone a moment later.
+        Assert.Equal("Gone. Straight through a door that's been locked for thirty years.", run.ReadAll().Last());
 
         TapAndRead(run, "C1_T00_M0_Madre/Hablar");
         Assert.True(run.Story.Flowcharts.Single(f => f.GameObject.Name == "Story").GetBooleanVariable("follow"));
@@ -176,6 +161,12 @@ public sealed class Chapter1EndTests : IDisposable
         var title = run.World.FindByPath("Text" + lang)!.GetComponentsInChildren<Morrowquill.Host.UI.Text>()[0].text;
         Assert.False(string.IsNullOrWhiteSpace(title));
         Assert.Equal(lang == "EN", title == english);
+        if (scene == "C1_19")
+        {
+            // Arriving while the door is still locked, John glimpses the boy going in.
+            Assert.NotNull(run.Dialogue);
+            Assert.Equal(3, run.ReadAll().Count);
+        }
         if (scene != "C1_11")
         {
             // A new game puts the lighthouse's things in their first state: nothing of the chapter's end shows yet.
@@ -231,9 +222,15 @@ public sealed class Chapter1EndTests : IDisposable
         run.ReadAll();
         Arrive(run, "C1_11");
         foreach (var end in new[] { "C1_T00_M0_KeyEnd01", "C1_T00_M0_KeyEnd02", "C1_T00_M0_KeyEnd03", "C1_T00_M0_KeyEnd04" })
-            Assert.Equal(end == outcome, run.Shown(end));
+            Assert.Equal(end == outcome, run.Shown("Tarjeta/" + end));
+        Assert.Equal(1, run.Prefs.GetInt("C1_T00_M0_PlayerV", -1));
+        Assert.Equal("I want to see it from the end of the jetty. In daylight.", run.ReadAll().Last());
+        run.Tap("FinalEmbarcadero");
+        Chapter1Play.WaitForLine(run);
         Assert.Equal("To be continued in Chapter 2: Peter.", run.ReadAll().Last());
         run.StepSeconds(3);
         GateIntoChapter2(run);
+        // John's bag went with him: Peter starts with his own, holding nothing of John's.
+        Assert.DoesNotContain(Luz, run.Inventory.inventory);
     }
 }

@@ -140,8 +140,11 @@ public sealed class SliceContentTests : IDisposable
                 Assert.Equal(scene, run.Prefs.GetString("EscenaBack"));
                 continue;
             }
-            // Anything else starts a line of the story, and John is held while it is shown.
-            run.Step(90);
+            // Anything else starts a line of the story (after John has walked there, for a hotspot
+            // he goes up to first), and John is held while it is shown.
+            for (var f = 0; f < 300 && run.Dialogue is null; f++)
+                run.Step();
+            run.Step(2);
             Assert.True(run.Dialogue is not null, $"{scene} {path}: no dialogue after the tap");
             Assert.False(run.John.GetComponent<Morrowquill.Game.Characters.Jjohncontroller2>().Enabled, $"{path}: John walks during the dialogue");
             var said = run.ReadAll();
