@@ -81,7 +81,7 @@ public sealed class Chapter3PlaythroughTests : IDisposable
             run.Log.Where(l => l.StartsWith("Esqueleto ", StringComparison.Ordinal) || l.StartsWith("Tubo ", StringComparison.Ordinal) || l.StartsWith("Gema ", StringComparison.Ordinal)));
         Assert.Equal(3, run.Log.Count(l => l.StartsWith("disparo ", StringComparison.Ordinal)));
         // Send stored the letter as typed, and the ending's card shows it with the English closing.
-        const string Letter = "Dear Tony, the light is out. It's over # 307.";
+        const string Letter = "The light is out, Tony. It's over # 307.";
         Assert.Equal(Letter, run.Prefs["MensajeTony"]);
         Assert.Contains("mensaje" + Letter, run.Log);
         Assert.Contains(Letter + " Yours sincerely: Mark", File.ReadAllText(dump), StringComparison.Ordinal);

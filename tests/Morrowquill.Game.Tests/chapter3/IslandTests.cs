@@ -82,12 +82,16 @@ public sealed class IslandTests : IDisposable
         Assert.Equal(["Esqueleto 0", "Tubo 0", "Gema 0"], run.Take().Where(l => l is "Esqueleto 0" or "Tubo 0" or "Gema 0"));
 
         // The red glass glints only while Mark stands near it.
-        Assert.False(run.Shown("ZonaCristal/Destello"));
+        const string Glint = Cristal + "/ZonaCristal/Destello";
+        Assert.False(run.Shown(Glint));
         WalkTo(run, new Vector3(-2.0f, 0, -1.2f));
-        Assert.True(run.Shown("ZonaCristal/Destello"));
-        PickUpTheOfferings(run);
+        Assert.True(run.Shown(Glint));
         WalkTo(run, new Vector3(0.5f, 0, -5));
-        Assert.False(run.Shown("ZonaCristal/Destello"));
+        Assert.False(run.Shown(Glint));
+        WalkTo(run, new Vector3(-2.0f, 0, -1.2f));
+        // Picked up, the glass takes its glint with it, though Mark still stands there.
+        PickUpTheOfferings(run);
+        Assert.False(run.Shown(Glint));
         Assert.Equal(-1, Slot(run, Frasco));
         Assert.True(Slot(run, FrascoLleno) >= 0);
 
