@@ -70,7 +70,14 @@ public sealed class EtiquetasHotspots : Behaviour
                 _shown.Sort((a, b) => a.At.Y.CompareTo(b.At.Y));
                 _placed.Clear();
                 foreach (var (hotspot, at) in _shown)
+                {
+                    // A hotspot that another one covers where it stands is not named: a tap there
+                    // reaches the other (the locked chest over the empty one, a rune inside a shut coffin).
+                    if (Physics.Raycast(camera.ScreenPointToRay(at), out var first, float.PositiveInfinity, PhysicsWorld.DefaultRaycastLayers) &&
+                        first.GameObject.FindComponent<NombreHotspot>() is { } cover && !ReferenceEquals(cover, hotspot))
+                        continue;
                     _placed.Add(Place(used++, at - new Vector2(0, LabelHeight), "• " + hotspot.Nombre, ReferenceEquals(hotspot, under), avoid: _placed));
+                }
             }
             else if (under is not null && under.Nombre.Length > 0)
             {

@@ -1,10 +1,14 @@
 using System.Text.RegularExpressions;
 using Morrowquill.Game.Comfort;
 using Morrowquill.Game.Flow;
+using Morrowquill.Game.Tests.Slice;
+using Morrowquill.Game.Tests.State;
+using Morrowquill.Host.Input;
 using Morrowquill.Host.Diagnostics;
 using Morrowquill.Host.Logging;
 using Morrowquill.Host.SceneFiles;
 using Morrowquill.Host.Texts;
+using Morrowquill.Host.UI;
 using Morrowquill.TestSupport;
 
 namespace Morrowquill.Game.Tests.Comfort;
@@ -13,6 +17,7 @@ namespace Morrowquill.Game.Tests.Comfort;
 /// Every hotspot of every location has a name in the five languages, as a player holding Tab
 /// reads it; and the content check warns, at the hotspot's line, about one without.
 /// </summary>
+[Collection(StaticState.Name)]
 public sealed partial class HotspotNameTests
 {
     [GeneratedRegex(@"^C\d_\d\d$")]
@@ -97,6 +102,33 @@ public sealed partial class HotspotNameTests
         finally
         {
             Directory.Delete(root, recursive: true);
+        }
+    }
+
+    // Where a hotspot lies under another one, only the one a tap reaches is named: the locked
+    // chest stands over the empty one at the start, the fourth rune lies in the shut coffin.
+    [Theory]
+    [InlineData("C1_06", "C1_19", "BaulVacio", "• Sea chest", 1)]
+    [InlineData("C2_30", "C2_31", "RunaO", "• Rune", 3)]
+    public void A_hotspot_that_another_one_covers_is_not_named_while_tab_is_held(string scene, string back, string covered, string name, int shown)
+    {
+        var data = Directory.CreateTempSubdirectory("mq-names-").FullName;
+        try
+        {
+            var run = SliceRun.In(data, scene, back: back);
+            run.StepSeconds(1.5f);
+            Assert.True(run.World.FindByPath(covered)!.ActiveInHierarchy);
+            run.World.Input.QueueKey(KeyCode.Tab, true);
+            run.Step(2);
+            var names = run.World.FindObjectsOfType<Text>()
+                .Where(t => t.IsShown && t.GameObject.Transform.Parent?.Parent?.GameObject.Name == EtiquetasHotspots.RootName)
+                .Select(t => t.text).ToList();
+            Assert.Equal(shown, names.Count(n => n == name));
+            Assert.True(names.Count >= 6, string.Join(", ", names));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
         }
     }
 }
