@@ -100,7 +100,7 @@ public sealed class IslandTests : IDisposable
         Use(run, "Altar/C3_T27_M0_Tubo", FrascoLleno);
         run.Tap("Altar/C3_T00_M0_Ojo");
         run.ReadAll();
-        Assert.False(run.Shown("Altar/C3_T00_M0_Ojo/Luz"));
+        Assert.False(run.Shown("Altar/Ojo/Luz"));
         run.Tap("C3_T08_M0_BarcoB");
         run.StepSeconds(2);
         Assert.Equal("C3_07", run.World.ActiveSceneName);
@@ -108,7 +108,7 @@ public sealed class IslandTests : IDisposable
         run.StepSeconds(1.5f);
         run.ReadAll();
         Assert.All(SpellKeys, k => Assert.Equal(0, run.Prefs.GetInt(k, -1)));
-        Assert.False(run.Shown("Altar/C3_T25_M0_Esqueleto/Ofrenda"));
+        Assert.False(run.Shown("Altar/Cuencos/Cuenco1/Ofrenda"));
         Assert.All([Pistola, Calavera, FrascoLleno, Cristal], item => Assert.True(Slot(run, item) >= 0, item));
         Assert.False(run.Shown(Cristal) || run.Shown(Calavera) || run.Shown(Frasco));
 
@@ -120,7 +120,7 @@ public sealed class IslandTests : IDisposable
         run.Tap("Altar/C3_T00_M0_Ojo");
         var spell = run.ReadAll();
         Assert.Contains(spell, l => l.StartsWith("The eye opens.", StringComparison.Ordinal));
-        Assert.True(run.Shown("Altar/C3_T00_M0_Ojo/Luz"));
+        Assert.True(run.Shown("Altar/Ojo/Luz"));
         Assert.False(run.Shown("Velo/Niebla"));
         Assert.Empty(run.Problems);
 
@@ -146,13 +146,24 @@ public sealed class IslandTests : IDisposable
         run.Tap("Altar/C3_T00_M0_Ojo");
         run.ReadAll();
         Use(run, "C3_T07_M0_Sombra", Pistola);
+        run.ReadAll();
+
+        // The shooting: the sight is the pointer from the draw to the last lantern, and a shot
+        // never walks Mark towards the shadow.
+        var cursor = run.World.Service<Cursor>();
+        run.StepSeconds(6);
+        var stands = run.John.Transform.Position;
         foreach (var farol in (string[])["Faroles/Farol1", "Faroles/Farol2", "Faroles/Farol3"])
+        {
+            Assert.Equal("puzzles/mira", cursor.Sprite?.name);
             run.Tap(farol);
+            run.Step(20);
+            Assert.Equal(stands, run.John.Transform.Position);
+        }
         run.StepSeconds(1);
         run.ReadAll();
 
         // The sheet: the system pointer hidden, the pen drawn by the game.
-        var cursor = run.World.Service<Cursor>();
         var pen = run.Component<customCursor>("Carta");
         Assert.True(run.Shown("Carta"));
         Assert.True(pen.Enabled);
