@@ -34,6 +34,7 @@ public class WorldHarness
             ContentPath = options.ContentPath,
             // Harness worlds speak the game's five languages unless a test says otherwise.
             Languages = options.Languages ?? TestLanguages.Five,
+            SettingKeys = options.SettingKeys,
         });
         World.SceneLoaded += Loaded.Add;
     }

@@ -27,6 +27,7 @@ internal static class Locations
         DataPath = dataDir,
         ContentPath = Content,
         Languages = Morrowquill.Game.Flow.GameLanguages.Set,
+        SettingKeys = Morrowquill.Game.Flow.GameSettings.Keys,
     });
 
     public static SceneFileSource Scenes(GameLog log) =>

@@ -193,6 +193,7 @@ internal sealed class Runner
         {
             Prefs = prefs,
             Languages = GameLanguages.Set,
+            SettingKeys = GameSettings.Keys,
             Log = log,
             Scenes = scenes,
             Seed = options.Seed,

@@ -128,6 +128,7 @@ internal sealed class Playthrough : IDisposable
             DataPath = _dataDir,
             ContentPath = setup.ContentRoot,
             Languages = GameLanguages.Set,
+            SettingKeys = GameSettings.Keys,
         });
         // Nothing leaves the machine while exploring: no switch request, no browser.
         World.Service<WebRequests>().Offline = true;

@@ -7,6 +7,13 @@ using Morrowquill.Host.UIKit;
 
 namespace Morrowquill.Game.Flow;
 
+/// <summary>Where the game keeps the player's settings: the keys its players' stores have always held.</summary>
+public static class GameSettings
+{
+    public static PlayerSettingKeys Keys { get; } =
+        new("Ajustes_VolumenMusica", "Ajustes_VolumenSonido", "Ajustes_VelocidadTexto", "Ajustes_PantallaCompleta");
+}
+
 /// <summary>
 /// The settings screen (scene "Ajustes"): music and sound volume, the speed of dialogue text,
 /// full screen and the language. Every change is stored in the preference store at once and

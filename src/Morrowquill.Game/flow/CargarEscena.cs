@@ -75,9 +75,10 @@ public sealed class CargarEscena : Behaviour
     // A new game starts the story again, not the player's settings (volumes, text speed, full screen).
     private void EraseForNewGame()
     {
-        var settings = Morrowquill.Host.UIKit.PlayerSettings.Snapshot(Prefs);
+        var settings = World.Service<Morrowquill.Host.UIKit.PlayerSettings>();
+        var kept = settings.Snapshot();
         Prefs.DeleteAll();
-        Morrowquill.Host.UIKit.PlayerSettings.Restore(Prefs, settings);
+        settings.Restore(kept);
     }
 
     // ---- continue ----------------------------------------------------------------------------

@@ -41,6 +41,14 @@ public sealed class Animator : Behaviour, IContentChecked, IWorldComponent
     private float _stateTime;
     private bool _registered;
 
+    /// <summary>Ground speed from which a walk takes full strides (a figure walking on the spot takes none).</summary>
+    private const float FullStrideSpeed = 1.2f;
+
+    /// <summary>How much of a full stride the walk takes now, following the object's ground speed.</summary>
+    private float _stride = 1f;
+    private Vector3 _lastPlace;
+    private bool _placed;
+
     private static readonly string[] PartNames = ["Body", "Head", "ArmL", "ArmR", "LegL", "LegR"];
 
     /// <summary>The name of the state playing now ("" when the controller has no states).</summary>
@@ -216,8 +224,27 @@ public sealed class Animator : Behaviour, IContentChecked, IWorldComponent
         var before = _stateTime;
         _stateTime += dt * speed * _state.Speed;
         FireEvents(controller, before, _stateTime);
+        FollowGroundSpeed(dt);
         Pose(_state, _stateTime);
         RunRootMotion();
+    }
+
+    /// <summary>
+    /// Sizes the walk's strides by how fast the object goes over the ground: the limbs swing
+    /// along the figure's facing, so a figure turning on the spot or shuffling slowly beside a
+    /// table keeps its legs under it instead of sweeping them through the furniture.
+    /// </summary>
+    private void FollowGroundSpeed(float dt)
+    {
+        var at = Transform.Position;
+        if (_placed && dt > 0f)
+        {
+            var moved = new Vector2(at.X - _lastPlace.X, at.Z - _lastPlace.Z).Length() / dt;
+            var target = Math.Clamp(moved / FullStrideSpeed, 0f, 1f);
+            _stride += (target - _stride) * MathF.Min(1f, dt / 0.1f);
+        }
+        _lastPlace = at;
+        _placed = true;
     }
 
     private TransitionDef? FindTransition(AnimatorController controller)
@@ -309,9 +336,9 @@ public sealed class Animator : Behaviour, IContentChecked, IWorldComponent
                 headTilt = 2f * MathF.Sin(phase * MathF.Tau * 0.5f);
                 break;
             case Motion.Walk:
-                legSwing = 30f * wave;
-                armSwing = -22f * wave;
-                bob = 0.04f * MathF.Abs(wave);
+                legSwing = 30f * wave * _stride;
+                armSwing = -22f * wave * _stride;
+                bob = 0.04f * MathF.Abs(wave) * _stride;
                 break;
             case Motion.Press:
                 armRRaise = -80f * MathF.Sin(MathF.PI * phase);

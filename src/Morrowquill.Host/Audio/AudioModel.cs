@@ -1,3 +1,4 @@
+using Morrowquill.Host.Prefs;
 using Morrowquill.Host.Scene;
 
 namespace Morrowquill.Host.Audio;
@@ -153,7 +154,7 @@ public sealed class AudioSystem : IWorldService
         _world = world;
         world.AddFrameStep(FrameStep.Audio, Advance);
         // The player's volumes hold from the first sound of every run.
-        UIKit.PlayerSettings.ApplyTo(this, world.Prefs);
+        ApplyPlayerVolumes(world.Prefs, world.SettingKeys);
     }
 
     /// <summary>The master volume, 0 to 1 (the listener's volume).</summary>
@@ -175,6 +176,14 @@ public sealed class AudioSystem : IWorldService
     {
         get => _soundScale;
         set => _soundScale = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Takes the player's music and sound volumes from where the game keeps them.</summary>
+    public void ApplyPlayerVolumes(PreferenceStore prefs, PlayerSettingKeys keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        MusicScale = PlayerSettingKeys.ReadVolume(prefs, keys.MusicVolume) / 100f;
+        SoundScale = PlayerSettingKeys.ReadVolume(prefs, keys.SoundVolume) / 100f;
     }
 
     /// <summary>

@@ -11,7 +11,12 @@ namespace Morrowquill.Host.Navigation;
 /// True: brake in time to come to rest at the stopping distance. False: keep full speed and
 /// stop dead there.
 /// </param>
-public readonly record struct NavAgentSettings(float Speed, float Acceleration, float AngularSpeed, float StoppingDistance, bool AutoBraking)
+/// <param name="TurnFirst">
+/// True: an agent facing away from its way turns before it walks (full speed facing the way,
+/// slower up to 60 degrees off, standing beyond), as a walking figure does. False: it walks
+/// at once and its facing follows.
+/// </param>
+public readonly record struct NavAgentSettings(float Speed, float Acceleration, float AngularSpeed, float StoppingDistance, bool AutoBraking, bool TurnFirst = false)
 {
     /// <summary>Speed 3.5, acceleration 8, 120 degrees per second, no stopping distance, braking on.</summary>
     public static NavAgentSettings Default => new(3.5f, 8f, 120f, 0f, true);
@@ -80,7 +85,8 @@ public struct NavAgentState
 /// the top speed, brakes so as to come to rest at the stopping distance, follows the path's
 /// line exactly (so it never leaves the walkable ground and never overshoots a turn) and turns
 /// its facing towards the way it moves at the angular speed. The facing lags behind the turns
-/// of the path; it does not steer the motion.
+/// of the path; it does not steer the motion, unless the agent turns first
+/// (<see cref="NavAgentSettings.TurnFirst"/>; an angular speed of 0 leaves its speed alone).
 /// </summary>
 /// <remarks>Runs every frame for every agent: it allocates nothing and searches nothing.</remarks>
 public static class NavAgentMotion
@@ -123,6 +129,12 @@ public static class NavAgentMotion
         {
             aim = MathF.Min(aim, MathF.Sqrt(2 * settings.Acceleration * room));
         }
+        // The speed wanted, which the facing then holds back.
+        float wanted = aim;
+        if (settings.TurnFirst && settings.AngularSpeed > 0 && aim > 0)
+        {
+            aim *= FacingFactor(state.Forward, path.PointAfter(state.PathDistance, state.Segment) - state.Position);
+        }
         float speed = state.Speed;
         if (room <= 0)
         {
@@ -154,11 +166,31 @@ public static class NavAgentMotion
 
         var ahead = path.PointAfter(next.PathDistance, segment) - next.Position;
         float aheadLength = ahead.Length();
-        next.DesiredVelocity = aheadLength > 1e-6f && aim > 0 && !arrives ? ahead * (aim / aheadLength) : Vector3.Zero;
+        next.DesiredVelocity = aheadLength > 1e-6f && wanted > 0 && !arrives ? ahead * (wanted / aheadLength) : Vector3.Zero;
 
         var heading = next.Velocity.LengthSquared() > 1e-12f ? next.Velocity : next.DesiredVelocity;
         next.Forward = TurnTowards(state.Forward, heading, settings.AngularSpeed * dt);
         return next;
+    }
+
+    /// <summary>
+    /// How much of its speed an agent may use while it faces away from its way: all of it facing
+    /// the way, less and less up to 60 degrees off, none beyond. A figure swings its arms and legs along its facing, so an
+    /// agent that walked while still turning would stride sideways past what it walks by (or into
+    /// it); it turns on the spot first, and slows into sharp turns of its path.
+    /// </summary>
+    private const float FullFrom = 1f;
+    private const float SlowFrom = 0.5f;
+
+    internal static float FacingFactor(Vector3 forward, Vector3 way)
+    {
+        var to = Horizontal(way, Vector3.Zero);
+        if (to == Vector3.Zero)
+        {
+            return 1f;
+        }
+        float cos = Vector3.Dot(Horizontal(forward, Vector3.UnitZ), to);
+        return Math.Clamp((cos - SlowFrom) / (FullFrom - SlowFrom), 0f, 1f);
     }
 
     /// <summary>

@@ -47,6 +47,13 @@ public sealed class NavMeshAgent : Behaviour, IWorldComponent, IContentChecked
     /// <summary>Brake in time to come to rest at the stopping distance (off: full speed, then stop dead).</summary>
     public bool autoBraking = true;
 
+    /// <summary>
+    /// Turn on the spot before walking off in another direction, and slow into sharp turns: a
+    /// figure whose limbs swing along its facing then never strides sideways past (or into) what
+    /// it walks by. Off, the agent walks at once and its facing follows.
+    /// </summary>
+    public bool turnFirst;
+
     /// <summary>Whether the agent moves its object.</summary>
     public bool updatePosition = true;
 
@@ -300,7 +307,7 @@ public sealed class NavMeshAgent : Behaviour, IWorldComponent, IContentChecked
     {
         if (Problem() is { } problem)
             throw new InvalidOperationException($"the navigation agent of \"{GameObject.Path}\": {problem}");
-        return new NavAgentSettings(speed, acceleration, angularSpeed, stoppingDistance, autoBraking);
+        return new NavAgentSettings(speed, acceleration, angularSpeed, stoppingDistance, autoBraking, turnFirst);
     }
 
     private string? Problem()

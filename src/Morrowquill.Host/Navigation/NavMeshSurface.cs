@@ -27,6 +27,15 @@ public sealed class NavMeshSurface : NavigationComponent, IContentChecked
     /// <summary>An obstacle blocks ground up to this far below its bottom (a table top, a low beam).</summary>
     public float agentHeight = 2f;
 
+    /// <summary>
+    /// Whether what the scene draws blocks walking too: every shown mesh that stands higher than a
+    /// step and lower than <see cref="agentHeight"/> above the ground is carved out in its drawn
+    /// shape, grown by <see cref="agentRadius"/>, so characters keep clear of all they would walk
+    /// into. Characters are left out, and so is whatever sits under a <see cref="NavMeshModifier"/>.
+    /// The mesh is built again when a mesh is shown or hidden (not when one only moves).
+    /// </summary>
+    public bool carveDrawn;
+
     private Matrix4x4 _placed;
 
     /// <summary>The polygons in world space, labelled by object path and index for error messages.</summary>

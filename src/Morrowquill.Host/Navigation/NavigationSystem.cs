@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
 
 namespace Morrowquill.Host.Navigation;
@@ -26,6 +27,9 @@ public sealed class NavigationSystem : IWorldService
     private readonly List<NavObstacle> _carved = [];
     private readonly List<string> _errors = [];
     private readonly List<Vector4> _blockers = [];
+    private readonly List<MeshRenderer> _drawn = [];
+    private readonly List<MeshRenderer> _drawnNow = [];
+    private int _meshesSeen = -1;
     private NavMeshAgent[] _buffer = new NavMeshAgent[8];
     private World? _world;
     private NavMesh _mesh = NavMesh.Empty;
@@ -126,6 +130,8 @@ public sealed class NavigationSystem : IWorldService
             _dirty = _surfaces[i].HasMoved();
         for (var i = 0; i < _obstacles.Count && !_dirty; i++)
             _dirty = _obstacles[i].HasMoved();
+        if (!_dirty)
+            _dirty = DrawnChanged();
         Refresh();
 
         var count = _agents.Count;
@@ -150,6 +156,30 @@ public sealed class NavigationSystem : IWorldService
             }
         }
         Array.Clear(_buffer, 0, count);
+    }
+
+    private bool CarvesDrawn()
+    {
+        foreach (var surface in _surfaces)
+        {
+            if (surface.carveDrawn)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the pieces drawn now differ from those carved (something was shown or hidden).</summary>
+    /// <remarks>Every frame: one comparison unless a renderer came, went, was shown or hidden.</remarks>
+    private bool DrawnChanged()
+    {
+        var renders = _world!.Service<RenderSystem>();
+        if (renders.MeshesChanged == _meshesSeen)
+            return false;
+        _meshesSeen = renders.MeshesChanged;
+        if (!CarvesDrawn())
+            return _drawn.Count > 0;
+        DrawnObstacles.Collect(renders.Renderers, _drawnNow);
+        return !_drawnNow.SequenceEqual(_drawn);
     }
 
     private void Refresh()
@@ -213,6 +243,25 @@ public sealed class NavigationSystem : IWorldService
             catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
             {
                 _errors.Add($"obstacle \"{obstacle.GameObject.Path}\": {ex.Message}");
+            }
+        }
+        _drawn.Clear();
+        if (CarvesDrawn() && _world is not null)
+        {
+            var renders = _world.Service<RenderSystem>();
+            _meshesSeen = renders.MeshesChanged;
+            DrawnObstacles.Collect(renders.Renderers, _drawn);
+            var heights = _walkable.SelectMany(w => w.Polygon).Select(p => p.Y).DefaultIfEmpty().ToList();
+            var drawn = DrawnObstacles.Footprints(_drawn, heights.Min(), heights.Max(), AgentRadius, AgentHeight);
+            if (drawn.Count > DrawnObstacles.MaxPieces)
+            {
+                _errors.Add($"{drawn.Count} drawn pieces stand on the walkable ground, more than the {DrawnObstacles.MaxPieces} one mesh carves: those after the first {DrawnObstacles.MaxPieces}");
+                drawn.RemoveRange(DrawnObstacles.MaxPieces, drawn.Count - DrawnObstacles.MaxPieces);
+            }
+            foreach (var footprint in drawn)
+            {
+                builder.AddObstacle(footprint);
+                _carved.Add(footprint);
             }
         }
         _mesh = builder.Build();

@@ -10,7 +10,7 @@ namespace Morrowquill.Host.Net;
 /// waits with <see cref="Timing.Wait.ForRequest"/> until <see cref="IsDone"/>, then reads the
 /// result, which never changes afterwards. Nothing of the world is touched off the main thread.
 /// </summary>
-public sealed class WebRequest
+public sealed class WebRequest : Timing.IBackgroundWork
 {
     private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool _done;

@@ -18,7 +18,6 @@ public sealed class PhysicsWorld
 
     private readonly World _world;
     private readonly List<Collider> _colliders = [];
-    private readonly List<Camera> _cameras = [];
     private HashSet<long> _touching = [];
     private HashSet<long> _touchingNext = [];
     private readonly Dictionary<long, (Collider A, Collider B)> _pairs = [];
@@ -45,24 +44,9 @@ public sealed class PhysicsWorld
             _pressed = null;
     }
 
-    internal void RegisterCamera(Camera camera) => _cameras.Add(camera);
-
-    internal void UnregisterCamera(Camera camera) => _cameras.Remove(camera);
-
-    /// <summary>The enabled camera on an active object with the highest depth (the first such on a tie).</summary>
-    public Camera? LiveCamera
-    {
-        get
-        {
-            Camera? best = null;
-            foreach (var c in _cameras)
-            {
-                if (c.IsActiveAndEnabled && (best is null || c.depth > best.depth))
-                    best = c;
-            }
-            return best;
-        }
-    }
+    /// <summary>The camera the pointer's rays are cast from: the one the window draws from
+    /// (<see cref="RenderSystem.LiveCamera"/>).</summary>
+    public Camera? LiveCamera => _world.TryService<RenderSystem>()?.LiveCamera;
 
     /// <summary>The collider under the pointer as of the last pointer step.</summary>
     public Collider? Hovered => _hovered;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morrowquill.Host.Scene;
 
 namespace Morrowquill.Host.Physics;
 

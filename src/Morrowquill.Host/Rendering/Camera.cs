@@ -1,5 +1,4 @@
 using System.Numerics;
-using Morrowquill.Host.Physics;
 using Morrowquill.Host.Scene;
 
 namespace Morrowquill.Host.Rendering;
@@ -40,12 +39,12 @@ public sealed class Camera : Behaviour, IWorldComponent
     {
         _world = world;
         if (!GameObject.IsTemplate)
-            world.Physics.RegisterCamera(this);
+            world.Service<RenderSystem>().RegisterCamera(this);
     }
 
     void IWorldComponent.OnLive(bool live) { }
 
-    internal override void OnRemoved() => _world?.Physics.UnregisterCamera(this);
+    internal override void OnRemoved() => _world?.TryService<RenderSystem>()?.UnregisterCamera(this);
 
     private Vector2 Screen => (_world ?? World).ScreenSize;
 

@@ -19,7 +19,7 @@ public abstract class RenderComponent : Behaviour, IWorldComponent
         _system.Register(this);
     }
 
-    void IWorldComponent.OnLive(bool live) { }
+    void IWorldComponent.OnLive(bool live) => _system?.NoteLive(this);
 
     internal override void OnRemoved() => _system?.Unregister(this);
 }

@@ -14,6 +14,7 @@ public sealed class RenderSystem : IWorldService
     private readonly List<ParticleSystem> _particles = [];
     private readonly List<RenderSettings> _settings = [];
     private readonly List<TrailRenderer> _trails = [];
+    private readonly List<Camera> _cameras = [];
     private World? _world;
 
     public void Attach(World world)
@@ -50,8 +51,27 @@ public sealed class RenderSystem : IWorldService
     /// <summary>The lines left by moving objects (see <see cref="TrailRenderer"/>).</summary>
     public IReadOnlyList<TrailRenderer> Trails => _trails;
 
-    /// <summary>The camera the window draws from (the physics pointer uses the same one).</summary>
-    public Camera? LiveCamera => _world?.Physics.LiveCamera;
+    /// <summary>
+    /// The camera the window draws from and the pointer's rays are cast from: the enabled camera
+    /// on an active object with the highest depth (the first such on a tie).
+    /// </summary>
+    public Camera? LiveCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in _cameras)
+            {
+                if (c.IsActiveAndEnabled && (best is null || c.depth > best.depth))
+                    best = c;
+            }
+            return best;
+        }
+    }
+
+    internal void RegisterCamera(Camera camera) => _cameras.Add(camera);
+
+    internal void UnregisterCamera(Camera camera) => _cameras.Remove(camera);
 
     /// <summary>The settings of the scene: the first enabled ones on an active object, or null.</summary>
     public RenderSettings? Settings
@@ -78,11 +98,21 @@ public sealed class RenderSystem : IWorldService
         }
     }
 
+    /// <summary>Counts renderers added, removed, shown and hidden: a reader that keeps what is drawn
+    /// (the navigation's drawn obstacles) looks again only when it moved.</summary>
+    public int MeshesChanged { get; private set; }
+
+    internal void NoteLive(RenderComponent c)
+    {
+        if (c is Renderer)
+            MeshesChanged++;
+    }
+
     internal void Register(RenderComponent c)
     {
         switch (c)
         {
-            case Renderer r: _renderers.Add(r); break;
+            case Renderer r: _renderers.Add(r); MeshesChanged++; break;
             case Light l: _lights.Add(l); break;
             case ParticleSystem p: _particles.Add(p); break;
             case RenderSettings s: _settings.Add(s); break;
@@ -94,7 +124,7 @@ public sealed class RenderSystem : IWorldService
     {
         switch (c)
         {
-            case Renderer r: _renderers.Remove(r); break;
+            case Renderer r: _renderers.Remove(r); MeshesChanged++; break;
             case Light l: _lights.Remove(l); break;
             case ParticleSystem p: _particles.Remove(p); break;
             case RenderSettings s: _settings.Remove(s); break;

@@ -32,6 +32,9 @@ public sealed class WorldOptions
 
     /// <summary>The languages the game's texts are written in; none when not given.</summary>
     public LanguageSet? Languages { get; init; }
+
+    /// <summary>Where the game keeps the player's settings; the runtime's own keys when not given.</summary>
+    public PlayerSettingKeys? SettingKeys { get; init; }
 }
 
 /// <summary>
@@ -73,6 +76,7 @@ public sealed class World
         DataPath = options.DataPath;
         ContentPath = options.ContentPath;
         Languages = options.Languages ?? LanguageSet.None;
+        SettingKeys = options.SettingKeys ?? PlayerSettingKeys.Default;
         Coroutines = new CoroutineScheduler(this);
         Physics = new PhysicsWorld(this);
         _lifecycle = new BehaviourLifecycle(this);
@@ -107,6 +111,9 @@ public sealed class World
 
     /// <summary>The languages the game's texts are written in, as the game gave them.</summary>
     public LanguageSet Languages { get; }
+
+    /// <summary>The preference keys of the player's settings, as the game gave them.</summary>
+    public PlayerSettingKeys SettingKeys { get; }
 
     /// <summary>The name of the scene loaded last ("" before the first load).</summary>
     public string ActiveSceneName => _scenes.ActiveSceneName;

@@ -1,5 +1,13 @@
 namespace Morrowquill.Host.Timing;
 
+/// <summary>Work that finishes in the background (an HTTP request), which a timed sequence can
+/// wait for with <see cref="Wait.ForRequest"/>.</summary>
+public interface IBackgroundWork
+{
+    /// <summary>Whether the work has finished (read on the main thread, once a frame).</summary>
+    bool IsDone { get; }
+}
+
 /// <summary>What a timed sequence waits for before it is resumed.</summary>
 public enum WaitKind
 {
@@ -51,8 +59,8 @@ public readonly struct Wait : IEquatable<Wait>
     public static Wait While(Func<bool> condition) =>
         new(WaitKind.While, 0f, condition ?? throw new ArgumentNullException(nameof(condition)), null);
 
-    /// <summary>Resume on the first frame after the HTTP request has finished (it runs in the background).</summary>
-    public static Wait ForRequest(Morrowquill.Host.Net.WebRequest request)
+    /// <summary>Resume on the first frame after the HTTP request (or other background work) has finished.</summary>
+    public static Wait ForRequest(IBackgroundWork request)
     {
         ArgumentNullException.ThrowIfNull(request);
         return Until(() => request.IsDone);

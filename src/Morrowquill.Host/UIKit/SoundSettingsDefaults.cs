@@ -16,7 +16,8 @@ public sealed class SoundSettingsDefaults : Behaviour
 
     protected internal override void Awake()
     {
-        Prefs.SetInt(MusicKey, PlayerSettings.Volume(Prefs, PlayerSettings.MusicVolumeKey) > 0 ? 1 : 0);
-        Prefs.SetInt(SoundKey, PlayerSettings.Volume(Prefs, PlayerSettings.SoundVolumeKey) > 0 ? 1 : 0);
+        var settings = World.Service<PlayerSettings>();
+        Prefs.SetInt(MusicKey, settings.MusicVolume > 0 ? 1 : 0);
+        Prefs.SetInt(SoundKey, settings.SoundVolume > 0 ? 1 : 0);
     }
 }

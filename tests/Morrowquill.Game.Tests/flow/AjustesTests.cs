@@ -106,7 +106,7 @@ public sealed class AjustesTests : IDisposable
         run.Step();
         run.Tap("Principal/BotonesEN/NuevaEN");
         run.Step();
-        Assert.Equal((90, 1), (run.Prefs.GetInt(PlayerSettings.SoundVolumeKey), run.Prefs.GetInt(PlayerSettings.TextSpeedKey)));
+        Assert.Equal((90, 1), (run.Prefs.GetInt(GameSettings.Keys.SoundVolume), run.Prefs.GetInt(GameSettings.Keys.TextSpeed)));
         Assert.Equal(1, run.Prefs.GetInt("FromNew"));
         Assert.False(run.Prefs.HasKey(AbrirAjustes.ReturnKey));
     }

@@ -48,6 +48,7 @@ internal sealed class ContentRun : WorldHarness
             Scenes = new SceneFileSource(ContentRoot, log, typeof(CargarEscena).Assembly),
             ContentPath = ContentRoot,
             DataPath = dataDir,
+            SettingKeys = GameSettings.Keys,
         };
     }
 

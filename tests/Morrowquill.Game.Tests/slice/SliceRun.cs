@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morrowquill.Game.Flow;
 using Morrowquill.Game.Interaction;
 using Morrowquill.Game.Tests.State;
 using Morrowquill.Host.Logging;
@@ -58,6 +59,7 @@ internal sealed class SliceRun : WorldHarness
             Scenes = new SceneFileSource(ContentRoot, log, typeof(Inventory).Assembly),
             ContentPath = ContentRoot,
             DataPath = dataDir,
+            SettingKeys = GameSettings.Keys,
         };
     }
 

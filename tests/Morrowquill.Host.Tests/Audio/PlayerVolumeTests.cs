@@ -17,9 +17,9 @@ public class PlayerVolumeTests
     {
         var prefs = new PreferenceStore();
         if (music is { } m)
-            prefs.SetInt(PlayerSettings.MusicVolumeKey, m);
+            prefs.SetInt(PlayerSettingKeys.Default.MusicVolume, m);
         if (sound is { } s)
-            prefs.SetInt(PlayerSettings.SoundVolumeKey, s);
+            prefs.SetInt(PlayerSettingKeys.Default.SoundVolume, s);
         // A new world applies what is stored, as a restart does.
         var world = new World(new WorldOptions { Prefs = prefs });
         var audio = world.Service<AudioSystem>();
@@ -37,9 +37,31 @@ public class PlayerVolumeTests
         var settings = world.Service<PlayerSettings>();
         settings.MusicVolume = 40;
         settings.SoundVolume = 130;
-        Assert.Equal((40, 100), (world.Prefs.GetInt(PlayerSettings.MusicVolumeKey), world.Prefs.GetInt(PlayerSettings.SoundVolumeKey)));
+        Assert.Equal((40, 100), (world.Prefs.GetInt(world.SettingKeys.MusicVolume), world.Prefs.GetInt(world.SettingKeys.SoundVolume)));
         Assert.Equal((0.4f, 1f), (world.Service<AudioSystem>().MusicScale, world.Service<AudioSystem>().SoundScale));
-        world.Prefs.SetInt(PlayerSettings.TextSpeedKey, 9);
+        world.Prefs.SetInt(world.SettingKeys.TextSpeed, 9);
         Assert.Equal(TextSpeed.Instant, settings.TextSpeed);
+    }
+
+    /// <summary>The settings live under the keys the game names, so a player's stored ones are
+    /// found; the runtime's own names are only for a world whose game names none.</summary>
+    [Fact]
+    public void Settings_are_kept_under_the_keys_the_game_hands_over()
+    {
+        var keys = new PlayerSettingKeys("G_Music", "G_Sound", "G_Speed", "G_Full");
+        var prefs = new PreferenceStore();
+        prefs.SetInt("G_Music", 20);
+        prefs.SetInt(PlayerSettingKeys.Default.MusicVolume, 90);
+        var world = new World(new WorldOptions { Prefs = prefs, SettingKeys = keys });
+        var settings = world.Service<PlayerSettings>();
+        Assert.Equal(20, settings.MusicVolume);
+        Assert.Equal(0.2f, world.Service<AudioSystem>().MusicScale, 4);
+        settings.TextSpeed = TextSpeed.Fast;
+        settings.FullScreen = true;
+        Assert.Equal((3, 1), (prefs.GetInt("G_Speed"), prefs.GetInt("G_Full")));
+        var kept = settings.Snapshot();
+        prefs.DeleteAll();
+        settings.Restore(kept);
+        Assert.Equal(["G_Full", "G_Music", "G_Speed"], prefs.Entries.Select(e => e.Key).Order(StringComparer.Ordinal));
     }
 }

@@ -54,7 +54,7 @@ public class DialogueTests
     public void A_line_appears_at_the_players_text_speed(int speed, string[] frames)
     {
         using var s = new StoryWorld();
-        s.World.Prefs.SetInt(Morrowquill.Host.UIKit.PlayerSettings.TextSpeedKey, speed);
+        s.World.Prefs.SetInt(s.World.SettingKeys.TextSpeed, speed);
         s.AddFlowchart("Story", """
             blocks:
               Hello:
@@ -74,7 +74,7 @@ public class DialogueTests
     public void A_tap_on_a_line_still_appearing_shows_it_whole_and_the_next_tap_goes_on()
     {
         using var s = new StoryWorld();
-        s.World.Prefs.SetInt(Morrowquill.Host.UIKit.PlayerSettings.TextSpeedKey, 1);
+        s.World.Prefs.SetInt(s.World.SettingKeys.TextSpeed, 1);
         s.AddFlowchart("Story", """
             blocks:
               Hello:

@@ -1,6 +1,6 @@
-using Morrowquill.Host.Scene;
+using Morrowquill.Host.Timing;
 
-namespace Morrowquill.Host.Timing;
+namespace Morrowquill.Host.Scene;
 
 /// <summary>A running timed sequence; pass it to StopCoroutine to end it early.</summary>
 public sealed class Coroutine
