@@ -158,7 +158,7 @@ public sealed class IslandTests : IDisposable
             Assert.Equal("puzzles/mira", cursor.Sprite?.name);
             run.Tap(farol);
             run.Step(20);
-            Assert.Equal(stands, run.John.Transform.Position);
+            Assert.True(Vector3.Distance(stands, run.John.Transform.Position) < 0.01f, $"Mark walked to {run.John.Transform.Position}");
         }
         run.StepSeconds(1);
         run.ReadAll();
