@@ -64,6 +64,13 @@ public sealed class IslandTests : IDisposable
         Use(run, "C3_T22_M0_Orilla", Frasco);
     }
 
+    private static void LayTheOfferings(SliceRun run)
+    {
+        Use(run, "Altar/C3_T25_M0_Esqueleto", Calavera);
+        Use(run, "Altar/C3_T27_M0_Tubo", FrascoLleno);
+        Use(run, "Altar/C3_T23_M0_Gema", Cristal);
+    }
+
     [Fact]
     public void The_shadow_takes_no_shot_until_the_eye_has_seen_all_three_offerings_laid_in_one_visit()
     {
@@ -113,9 +120,7 @@ public sealed class IslandTests : IDisposable
         Assert.False(run.Shown(Cristal) || run.Shown(Calavera) || run.Shown(Frasco));
 
         // All three this time: the eye opens (its light shows), the veil goes for good, the lanterns take shots.
-        Use(run, "Altar/C3_T25_M0_Esqueleto", Calavera);
-        Use(run, "Altar/C3_T27_M0_Tubo", FrascoLleno);
-        Use(run, "Altar/C3_T23_M0_Gema", Cristal);
+        LayTheOfferings(run);
         Assert.All(SpellKeys, k => Assert.Equal(1, run.Prefs.GetInt(k, -1)));
         run.Tap("Altar/C3_T00_M0_Ojo");
         var spell = run.ReadAll();
@@ -133,16 +138,8 @@ public sealed class IslandTests : IDisposable
     public void The_letter_is_written_with_the_pen_the_game_draws_and_the_island_wind_lasts_into_the_ending_until_its_card()
     {
         var run = Island();
-        run.Tap(Calavera);
-        run.ReadAll();
-        run.Tap(Frasco);
-        run.ReadAll();
-        run.Tap(Cristal);
-        run.ReadAll();
-        Use(run, "C3_T22_M0_Orilla", Frasco);
-        Use(run, "Altar/C3_T25_M0_Esqueleto", Calavera);
-        Use(run, "Altar/C3_T27_M0_Tubo", FrascoLleno);
-        Use(run, "Altar/C3_T23_M0_Gema", Cristal);
+        PickUpTheOfferings(run);
+        LayTheOfferings(run);
         run.Tap("Altar/C3_T00_M0_Ojo");
         run.ReadAll();
         Use(run, "C3_T07_M0_Sombra", Pistola);
