@@ -39,6 +39,8 @@ public sealed class DesbloqueoPorPrefs : Behaviour, IStoryMessages
 
     protected override void OnMouseDown()
     {
+        // A locked door is a hotspot like any other: a bag slot tapped next uses its item here at once.
+        World.Service<Comfort.HeldItem>().HotspotTapFrame = Time.FrameCount;
         nopuedePasar = false;
         for (var i = 0; i < LockCount; i++)
         {
