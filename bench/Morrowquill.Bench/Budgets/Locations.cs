@@ -10,11 +10,12 @@ internal static class Locations
     /// <summary>The frame time of a headless run.</summary>
     public const float FrameTime = 1f / 60f;
 
-    /// <summary>The locations measured: the menu, the introduction and chapter 1 (every scene file whose name says it is one).</summary>
+    /// <summary>The locations measured: every scene file of the game (menus, settings, the introduction,
+    /// the three chapters, the endings), not the puzzle test rooms (PZ_*).</summary>
     public static IEnumerable<string> Names() =>
         Directory.GetFiles(Path.Combine(Content, "scenes"), "*.yaml")
             .Select(f => Path.GetFileNameWithoutExtension(f))
-            .Where(n => n == "Menu" || n.StartsWith("CF_", StringComparison.Ordinal) || n.StartsWith("C1_", StringComparison.Ordinal))
+            .Where(n => !n.StartsWith("PZ_", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal);
 
     public static string Content { get; } = FindContent();

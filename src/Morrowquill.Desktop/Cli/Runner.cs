@@ -202,7 +202,7 @@ internal sealed class Runner
         });
         LastWorld = world;
         HouseAdService.Install(world);
-        WorldStateKeys.Describe(world.Service<Morrowquill.Host.Diagnostics.DebugOverlay>());
+        WorldStateKeys.Describe(world.Service<Morrowquill.Host.Debugging.DebugOverlay>());
         world.Service<WebRequests>().Offline = options.Offline;
         // Set from the thread that hears Ctrl+C: a flag the loop reads between frames.
         using var interrupt = Cancel.Register(world.RequestQuit);

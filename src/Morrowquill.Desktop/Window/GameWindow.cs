@@ -183,7 +183,7 @@ public static class GameWindow
                 _world.Step(dt);
                 // F1 from the keyboard or from an input script shows or hides the debugging overlay.
                 if (_world.Input.GetKeyDown(Morrowquill.Host.Input.KeyCode.F1))
-                    _world.Service<Morrowquill.Host.Diagnostics.DebugOverlay>().Toggle();
+                    _world.Service<Morrowquill.Host.Debugging.DebugOverlay>().Toggle();
                 FullScreenSetting.Follow(_world);
                 _audio.Sync(_world.Service<AudioSystem>(), _world.Time.UnscaledDeltaTime);
                 DrawFrame(box, _capture.TakePending());
@@ -209,8 +209,11 @@ public static class GameWindow
             var ui = _world.Service<UISystem>();
             var elements = ui.DrawOrder();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
             var clip = ((int)box.X, (int)box.Y, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
+            // The bars are cleared black only when there are bars: a software renderer pays for
+            // every cleared pixel, and the background clear below covers a window the picture fills.
+            if (clip.Item1 > 0 || clip.Item2 > 0 || clip.Item3 < Raylib.GetScreenWidth() || clip.Item4 < windowHeight)
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
             Raylib.BeginScissorMode(clip.Item1, clip.Item2, clip.Item3, clip.Item4);
 
             // The live camera's background fills the letterbox (a skybox shows as its background
@@ -232,7 +235,7 @@ public static class GameWindow
 
             var gui = _world.Service<Gui>();
             var commands = gui.RunPass();
-            var overlay = _world.TryService<Morrowquill.Host.Diagnostics.DebugOverlay>();
+            var overlay = _world.TryService<Morrowquill.Host.Debugging.DebugOverlay>();
             var showOverlay = overlay is { Visible: true };
             if (showOverlay)
                 OverlayDrawer.AddText(overlay!, gui, camera);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Morrowquill.Host.Diagnostics;
+using Morrowquill.Host.Debugging;
 using Morrowquill.Host.UI;
 using Raylib_cs;
 

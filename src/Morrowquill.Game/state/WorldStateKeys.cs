@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Morrowquill.Host.Diagnostics;
+using Morrowquill.Host.Debugging;
 
 namespace Morrowquill.Game.State;
 

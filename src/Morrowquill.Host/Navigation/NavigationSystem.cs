@@ -39,7 +39,7 @@ public sealed class NavigationSystem : IWorldService
     {
         _world = world;
         world.AddFrameStep(FrameStep.Navigation, Step);
-        world.Service<Morrowquill.Host.Diagnostics.DebugOverlay>().WalkableOutlines.Add(Outlines);
+        world.Service<Morrowquill.Host.Debugging.DebugOverlay>().WalkableOutlines.Add(Outlines);
     }
 
     /// <summary>The mesh's polygons as outlines, for the debugging overlay.</summary>

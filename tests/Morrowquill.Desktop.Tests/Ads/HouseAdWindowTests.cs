@@ -4,12 +4,8 @@ using Morrowquill.Desktop.Tests.Slice;
 using Morrowquill.Desktop.Tests.Window;
 using Morrowquill.Desktop.Window;
 using Morrowquill.Game.Ads;
-using Morrowquill.Game.Interaction;
-using Morrowquill.Host.Logging;
-using Morrowquill.Host.Prefs;
 using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
-using Morrowquill.Host.SceneFiles;
 using namespacePublicidadManager;
 
 namespace Morrowquill.Desktop.Tests.Ads;
@@ -28,72 +24,60 @@ public sealed class HouseAdWindowTests : IDisposable
     public void The_card_is_drawn_over_a_location_a_click_on_its_close_button_closes_it_and_play_goes_on()
     {
         Display.Get();
-        var lines = new List<string>();
-        var log = new GameLog();
-        log.AddSink(lines.Add);
-        var prefs = new PreferenceStore(Path.Combine(_data, PreferenceStore.FileName), log);
-        prefs.SetString("Idioma", "EN");
-        prefs.SetInt("C1_T00_M0_Parte2", 0); // A later visit: no morning lines over the room.
-        var content = Checkout.Content;
-        var world = new World(new WorldOptions
+        var run = new WindowRun(Checkout.Content, _data, prefs =>
         {
-            Languages = Morrowquill.Game.Flow.GameLanguages.Set,
-            Log = log, Prefs = prefs, Scenes = new SceneFileSource(content, log, typeof(Inventory).Assembly), ContentPath = content, DataPath = _data,
+            prefs.SetString("Idioma", "EN");
+            prefs.SetInt("C1_T00_M0_Parte2", 0); // A later visit: no morning lines over the room.
         });
+        var world = run.World;
+        var lines = run.Lines;
         var ad = HouseAdService.Install(world);
-        Assert.True(world.LoadSceneNow("C1_05"), world.LastContentError?.Message);
+        run.LoadNow("C1_05");
         world.CreateObject(AdmobUtil.ManagerObject).AddComponent(new PublicidadManager());
         var john = world.FindWithTag("Player");
         var cardShot = GameWindowTests.ShotPath("house-ad-card");
-        var afterShot = GameWindowTests.ShotPath("house-ad-closed");
         bool shownAt200 = false, closedAt310 = false;
         Vector3 before = default;
 
-        Assert.Equal(0, GameWindow.Run(world, new WindowRunSettings
+        run.Play("house-ad-closed", 480, failOnProblems: false, afterFrame: f =>
         {
-            Frames = 480,
-            FixedDeltaTime = 1f / 60f,
-            ScreenshotAtEnd = afterShot,
-            AfterFrame = f =>
+            switch (f.Index)
             {
-                switch (f.Index)
-                {
-                    case 0:
-                        f.InjectPointer(f.Letterbox.ToWindow(new Vector2(640, 150)));
-                        break;
-                    case 100: // Loaded after 1.5 s: shown now.
-                        world.Find(AdmobUtil.ManagerObject).GetComponent<PublicidadManager>().InterMostrar();
-                        break;
-                    case 200:
-                        shownAt200 = ad.Showing;
-                        f.InjectPointer(f.Letterbox.ToWindow(new Vector2(640, 500)));
-                        f.InjectButton(true); // Taken by the card: John does not walk.
-                        break;
-                    case 202:
-                        f.InjectButton(false);
-                        break;
-                    case 290:
-                        world.Service<ScreenCapture>().CaptureScreenshot(cardShot);
-                        break;
-                    case 300:
-                        f.InjectPointer(f.Letterbox.ToWindow(new Vector2(1220, 60)));
-                        f.InjectButton(true);
-                        break;
-                    case 302:
-                        f.InjectButton(false);
-                        break;
-                    case 310:
-                        closedAt310 = !ad.Showing;
-                        before = john.Transform.Position;
-                        f.InjectPointer(f.Letterbox.ToWindow(new Vector2(640, 560)));
-                        f.InjectButton(true);
-                        break;
-                    case 312:
-                        f.InjectButton(false);
-                        break;
-                }
-            },
-        }));
+                case 0:
+                    f.InjectPointer(f.Letterbox.ToWindow(new Vector2(640, 150)));
+                    break;
+                case 100: // Loaded after 1.5 s: shown now.
+                    world.Find(AdmobUtil.ManagerObject).GetComponent<PublicidadManager>().InterMostrar();
+                    break;
+                case 200:
+                    shownAt200 = ad.Showing;
+                    f.InjectPointer(f.Letterbox.ToWindow(new Vector2(640, 500)));
+                    f.InjectButton(true); // Taken by the card: John does not walk.
+                    break;
+                case 202:
+                    f.InjectButton(false);
+                    break;
+                case 290:
+                    world.Service<ScreenCapture>().CaptureScreenshot(cardShot);
+                    break;
+                case 300:
+                    f.InjectPointer(f.Letterbox.ToWindow(new Vector2(1220, 60)));
+                    f.InjectButton(true);
+                    break;
+                case 302:
+                    f.InjectButton(false);
+                    break;
+                case 310:
+                    closedAt310 = !ad.Showing;
+                    before = john.Transform.Position;
+                    f.InjectPointer(f.Letterbox.ToWindow(new Vector2(640, 560)));
+                    f.InjectButton(true);
+                    break;
+                case 312:
+                    f.InjectButton(false);
+                    break;
+            }
+        });
 
         Assert.True(shownAt200, "the card did not show");
         Assert.True(closedAt310, "the click on the close button did not close the card");

@@ -1,12 +1,8 @@
 using System.Numerics;
-using System.Reflection;
 using Morrowquill.Desktop.Tests.Window;
 using Morrowquill.Desktop.Window;
-using Morrowquill.Host.Logging;
-using Morrowquill.Host.Prefs;
 using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
-using Morrowquill.Host.SceneFiles;
 
 namespace Morrowquill.Desktop.Tests.Characters;
 
@@ -18,8 +14,6 @@ namespace Morrowquill.Desktop.Tests.Characters;
 [Collection(WindowTests.Name)]
 public sealed class CharacterShotTests : IDisposable
 {
-    private static readonly Assembly GameAssembly = Assembly.Load(new AssemblyName("Morrowquill.Game"));
-
     private readonly string _data = Directory.CreateTempSubdirectory("mq-character-shots-").FullName;
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
@@ -35,50 +29,28 @@ public sealed class CharacterShotTests : IDisposable
 
     private void Walk(string scene, float x, float z)
     {
-        var lines = new List<string>();
-        var log = new GameLog();
-        log.AddSink(lines.Add);
-        var dataDir = Path.Combine(_data, scene);
-        var content = CharacterContent.Root;
-        var world = new World(new WorldOptions
-        {
-            Languages = Morrowquill.Game.Flow.GameLanguages.Set,
-            Log = log,
-            Prefs = new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName), log),
-            Scenes = new SceneFileSource(content, log, GameAssembly),
-            ContentPath = content,
-            DataPath = dataDir,
-        });
-        Assert.True(world.LoadSceneNow(scene), world.LastContentError?.Message);
+        var run = new WindowRun(CharacterContent.Root, Path.Combine(_data, scene));
+        var world = run.World;
+        run.LoadNow(scene);
         var player = world.FindWithTag("Player");
         var start = player.Transform.Position;
         var target = new Vector3(x, 0, z);
-        var shot = GameWindowTests.ShotPath("characters-" + scene);
 
-        Assert.Equal(0, GameWindow.Run(world, new WindowRunSettings
+        run.Play("characters-" + scene, 90, f =>
         {
-            Frames = 90,
-            FixedDeltaTime = 1f / 60f,
-            ScreenshotAtEnd = shot,
-            AfterFrame = f =>
+            // A press and a release on the floor's pixel, as a click in the window gives them.
+            var pixel = world.FindWithTag("MainCamera").GetComponent<Camera>().WorldToScreenPoint(target);
+            if (f.Index == 5)
             {
-                // A press and a release on the floor's pixel, as a click in the window gives them.
-                var pixel = world.FindWithTag("MainCamera").GetComponent<Camera>().WorldToScreenPoint(target);
-                if (f.Index == 5)
-                {
-                    f.InjectPointer(f.Letterbox.ToWindow(new Vector2(pixel.X, pixel.Y)));
-                    f.InjectButton(true);
-                }
-                if (f.Index == 7)
-                    f.InjectButton(false);
-            },
-        }));
+                f.InjectPointer(f.Letterbox.ToWindow(new Vector2(pixel.X, pixel.Y)));
+                f.InjectButton(true);
+            }
+            if (f.Index == 7)
+                f.InjectButton(false);
+        });
 
-        Assert.DoesNotContain(lines, l => l.StartsWith(GameLog.ErrorPrefix, StringComparison.Ordinal) || l.StartsWith(GameLog.WarningPrefix, StringComparison.Ordinal));
         var walked = Vector3.Distance(start, player.Transform.Position);
         Assert.True(walked > 1f, $"{scene}: the character stayed at {player.Transform.Position}");
         Assert.True(Vector3.Distance(player.Transform.Position, target) < Vector3.Distance(start, target), $"{scene}: not on the way to {target}");
-        PngCodec.DecodeRgba(File.ReadAllBytes(shot), out var width, out var height);
-        Assert.Equal((1280, 720), (width, height));
     }
 }

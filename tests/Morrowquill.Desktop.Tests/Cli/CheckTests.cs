@@ -71,6 +71,16 @@ public sealed class CheckTests : IDisposable
                 File.WriteAllLines(scene, lines);
                 return [$"content/scenes/C1_05.yaml:{at + 2}:11: error SC0033: IrAEscenaOnPointdown.waitSeconds (parameter \"wait\" of prefab \"Exit\"): expected a number, got \"soon\""];
             }
+            case "unnamed hotspot":
+            {
+                // The flat's window loses its name: a warning at the instance, and its key is named by nothing now.
+                var scene = Path.Combine(_content, "scenes", "C1_05.yaml");
+                var line = LineOf(scene, "    label: hotspot.c1_05.ventana") - 2;
+                File.WriteAllLines(scene, File.ReadAllLines(scene).Where(l => l != "    label: hotspot.c1_05.ventana"));
+                return [$"content/scenes/C1_05.yaml:{line}: warning SC0083: hotspot \"Ventana\" has no name: players see bare markers while Tab is held; " +
+                        "give it \"label: KEY\" (the hotspot prefabs, Exit) or a NombreHotspot component, and the key's line in every string table",
+                        $"content/texts/EN.yaml:{LineOf(TextsFile("EN"), "hotspot.c1_05.ventana:")}:1: warning TX0011: \"hotspot.c1_05.ventana\" is named by no story or scene"];
+            }
             default:
                 throw new ArgumentOutOfRangeException(nameof(mistake), mistake, "no such mistake to make");
         }
@@ -82,6 +92,7 @@ public sealed class CheckTests : IDisposable
     [InlineData("undrawable character", 3)]
     [InlineData("unknown key in a story", 3)]
     [InlineData("bad prefab parameter", 3)]
+    [InlineData("unnamed hotspot", 0)]
     public void Check_reports_each_mistake_of_a_copy_of_the_content_with_its_place(string mistake, int exit)
     {
         var expected = Make(mistake);

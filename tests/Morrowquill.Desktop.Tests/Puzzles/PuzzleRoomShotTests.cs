@@ -1,14 +1,8 @@
 using System.Numerics;
 using Morrowquill.Desktop.Tests.Window;
 using Morrowquill.Desktop.Window;
-using Morrowquill.Game.Interaction;
-using Morrowquill.Host.Logging;
-using Morrowquill.Host.Physics;
-using Morrowquill.Host.Prefs;
 using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
-using Morrowquill.Host.SceneFiles;
-using Morrowquill.Host.UI;
 
 namespace Morrowquill.Desktop.Tests.Puzzles;
 
@@ -39,44 +33,23 @@ public sealed class PuzzleRoomShotTests : IDisposable
     public void The_room_plays_in_the_window(string room, int frames, string clicks)
     {
         Display.Get();
-        var lines = new List<string>();
-        var log = new GameLog();
-        log.AddSink(lines.Add);
         var dataDir = Path.Combine(_data, room);
         Directory.CreateDirectory(dataDir);
-        var content = Morrowquill.Desktop.Tests.Slice.SliceContent.Root;
-        var world = new World(new WorldOptions
-        {
-            Languages = Morrowquill.Game.Flow.GameLanguages.Set,
-            Log = log,
-            Prefs = new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName), log),
-            Scenes = new SceneFileSource(content, log, typeof(Inventory).Assembly),
-            ContentPath = content,
-            DataPath = dataDir,
-        });
-        world.Prefs.SetString("Idioma", "EN");
-        Assert.True(world.LoadSceneNow(room), world.LastContentError?.Message);
+        var run = new WindowRun(Morrowquill.Desktop.Tests.Slice.SliceContent.Root, dataDir, prefs => prefs.SetString("Idioma", "EN"));
+        var world = run.World;
+        run.LoadNow(room);
         var plan = clicks.Split('|').Select(c => c.Split(' ', 2)).ToDictionary(c => int.Parse(c[0], System.Globalization.CultureInfo.InvariantCulture), c => c[1]);
-        var shot = GameWindowTests.ShotPath("puzzle-" + room);
-        var code = GameWindow.Run(world, new WindowRunSettings
+        var shot = run.Play("puzzle-" + room, frames, f =>
         {
-            Frames = frames,
-            FixedDeltaTime = 1f / 60f,
-            ScreenshotAtEnd = shot,
-            AfterFrame = f =>
+            if (plan.TryGetValue(f.Index, out var target))
             {
-                if (plan.TryGetValue(f.Index, out var target))
-                {
-                    f.InjectPointer(f.Letterbox.ToWindow(PixelOf(world, target)));
-                    f.InjectButton(true);
-                }
-                if (plan.ContainsKey(f.Index - 2))
-                    f.InjectButton(false);
-            },
+                f.InjectPointer(f.Letterbox.ToWindow(PixelOf(world, target)));
+                f.InjectButton(true);
+            }
+            if (plan.ContainsKey(f.Index - 2))
+                f.InjectButton(false);
         });
-        Assert.Equal(0, code);
-        Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal) || l.StartsWith("warning: ", StringComparison.Ordinal));
-        var picture = PngCodec.Decode(File.ReadAllBytes(shot));
+        var picture = PngCodec.Decode(File.ReadAllBytes(shot.Path));
         var colours = new HashSet<Color>();
         for (var y = 0; y < picture.Height; y += 7)
         {
@@ -96,9 +69,6 @@ public sealed class PuzzleRoomShotTests : IDisposable
             var xy = target[1..].Split(',');
             return new Vector2(float.Parse(xy[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(xy[1], System.Globalization.CultureInfo.InvariantCulture));
         }
-        var obj = world.FindByPath(target) ?? throw new InvalidOperationException($"no object {target}");
-        if (obj.FindComponent<UIElement>() is { } element)
-            return UISystem.CenterOf(element);
-        return world.Physics.ScreenPointOf(obj.GetComponent<Collider>()) ?? throw new InvalidOperationException($"{target} is off the screen");
+        return WindowRun.PixelOf(world, target);
     }
 }

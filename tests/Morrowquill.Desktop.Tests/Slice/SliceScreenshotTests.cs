@@ -1,14 +1,8 @@
 using System.Numerics;
-using System.Reflection;
 using Morrowquill.Desktop.Tests.Window;
 using Morrowquill.Desktop.Window;
 using Morrowquill.Game.Interaction;
-using Morrowquill.Host.Logging;
-using Morrowquill.Host.Physics;
-using Morrowquill.Host.Prefs;
-using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
-using Morrowquill.Host.SceneFiles;
 using Morrowquill.Host.Story;
 using Morrowquill.Host.UI;
 
@@ -24,8 +18,6 @@ namespace Morrowquill.Desktop.Tests.Slice;
 [Collection(SliceRuns.Name)]
 public sealed class SliceScreenshotTests : IDisposable
 {
-    private static readonly Assembly GameAssembly = typeof(Inventory).Assembly;
-
     private readonly string _data = Directory.CreateTempSubdirectory("mq-slice-shots-").FullName;
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
@@ -63,53 +55,26 @@ public sealed class SliceScreenshotTests : IDisposable
     private Shot Take(string scene, string lang, string name, Action<World>? prepare = null, string? hover = null,
         int frames = 80, Action<WindowFrame, World>? during = null, string? back = null, bool newGame = true)
     {
-        var dataDir = Path.Combine(_data, name);
-        var lines = new List<string>();
-        var log = new GameLog();
-        log.AddSink(lines.Add);
-        var prefs = new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName), log);
-        prefs.SetString("Idioma", lang);
-        if (newGame)
-            prefs.SetInt("FromNew", 1);
-        else
-            prefs.SetInt("C1_T00_M0_Parte2", 0);
-        if (back is not null)
-            prefs.SetString("EscenaBack", back);
-        var content = SliceContent.Root;
-        var world = new World(new WorldOptions
+        var run = new WindowRun(SliceContent.Root, Path.Combine(_data, name), prefs =>
         {
-            Languages = Morrowquill.Game.Flow.GameLanguages.Set,
-            Log = log, Prefs = prefs, Scenes = new SceneFileSource(content, log, GameAssembly), ContentPath = content, DataPath = dataDir,
+            prefs.SetString("Idioma", lang);
+            if (newGame)
+                prefs.SetInt("FromNew", 1);
+            else
+                prefs.SetInt("C1_T00_M0_Parte2", 0);
+            if (back is not null)
+                prefs.SetString("EscenaBack", back);
         });
-        Assert.True(world.LoadSceneNow(scene), world.LastContentError?.Message);
+        var world = run.World;
+        run.LoadNow(scene);
         prepare?.Invoke(world);
-        var shot = GameWindowTests.ShotPath("slice-" + name);
-        Assert.Equal(0, GameWindow.Run(world, new WindowRunSettings
+        var picture = run.Play("slice-" + name, frames, f =>
         {
-            Frames = frames,
-            FixedDeltaTime = 1f / 60f,
-            ScreenshotAtEnd = shot,
-            AfterFrame = f =>
-            {
-                if (f.Index == 0)
-                    f.InjectPointer(f.Letterbox.ToWindow(hover is null ? new Vector2(640, 150) : PixelOf(world, hover)));
-                during?.Invoke(f, world);
-            },
-        }));
-        Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal) || l.StartsWith("warning: ", StringComparison.Ordinal));
-        var rgba = PngCodec.DecodeRgba(File.ReadAllBytes(shot), out var width, out var height);
-        Assert.Equal((1280, 720), (width, height));
-        return new Shot(rgba, width, lines, world);
-    }
-
-    private static Vector2 PixelOf(World world, string path)
-    {
-        var obj = world.FindByPath(path) ?? throw new InvalidOperationException($"no object {path}");
-        if (obj.FindComponent<UIElement>() is { } element)
-            return UISystem.CenterOf(element);
-        var at = world.Physics.ScreenPointOf(obj.GetComponent<Collider>());
-        Assert.True(at is { X: >= 0 and < 1280, Y: >= 0 and < 720 }, $"{path} is not on the screen ({at})");
-        return at!.Value;
+            if (f.Index == 0)
+                f.InjectPointer(f.Letterbox.ToWindow(hover is null ? new Vector2(640, 150) : WindowRun.PixelOf(world, hover)));
+            during?.Invoke(f, world);
+        });
+        return new Shot(picture.Rgba, picture.Width, run.Lines, world);
     }
 
     private static void Give(World world, params string[] items)

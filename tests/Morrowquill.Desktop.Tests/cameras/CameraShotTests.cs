@@ -1,16 +1,11 @@
 using System.Numerics;
-using System.Reflection;
 using Morrowquill.Desktop.Tests.Slice;
 using Morrowquill.Desktop.Tests.Window;
 using Morrowquill.Desktop.Window;
-using Morrowquill.Game.Interaction;
 using Morrowquill.Host.Cameras;
-using Morrowquill.Host.Logging;
 using Morrowquill.Host.Navigation;
-using Morrowquill.Host.Prefs;
 using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
-using Morrowquill.Host.SceneFiles;
 
 namespace Morrowquill.Desktop.Tests.Cameras;
 
@@ -23,8 +18,6 @@ namespace Morrowquill.Desktop.Tests.Cameras;
 [Collection(SliceRuns.Name)]
 public sealed class CameraShotTests : IDisposable
 {
-    private static readonly Assembly GameAssembly = typeof(Inventory).Assembly;
-
     private readonly string _data = Directory.CreateTempSubdirectory("mq-camera-shots-").FullName;
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
@@ -70,33 +63,16 @@ public sealed class CameraShotTests : IDisposable
     private Shot Take(string scene, string name, int frames, Action<World>? prepare = null, Action<WindowFrame, World>? during = null)
     {
         Display.Get();
-        var dataDir = Path.Combine(_data, name);
-        var lines = new List<string>();
-        var log = new GameLog();
-        log.AddSink(lines.Add);
-        var prefs = new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName), log);
-        prefs.SetString("Idioma", "EN");
-        prefs.SetInt("FromNew", 1);
-        var content = SliceContent.Root;
-        var world = new World(new WorldOptions
+        var run = new WindowRun(SliceContent.Root, Path.Combine(_data, name), prefs =>
         {
-            Languages = Morrowquill.Game.Flow.GameLanguages.Set,
-            Log = log, Prefs = prefs, Scenes = new SceneFileSource(content, log, GameAssembly), ContentPath = content, DataPath = dataDir,
+            prefs.SetString("Idioma", "EN");
+            prefs.SetInt("FromNew", 1);
         });
-        Assert.True(world.LoadSceneNow(scene), world.LastContentError?.Message);
+        var world = run.World;
+        run.LoadNow(scene);
         prepare?.Invoke(world);
-        var shot = GameWindowTests.ShotPath("cameras-" + name);
-        Assert.Equal(0, GameWindow.Run(world, new WindowRunSettings
-        {
-            Frames = frames,
-            FixedDeltaTime = 1f / 60f,
-            ScreenshotAtEnd = shot,
-            AfterFrame = f => during?.Invoke(f, world),
-        }));
-        Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal) || l.StartsWith("warning: ", StringComparison.Ordinal));
-        var rgba = PngCodec.DecodeRgba(File.ReadAllBytes(shot), out var width, out var height);
-        Assert.Equal((1280, 720), (width, height));
-        return new Shot(rgba, world);
+        var picture = run.Play("cameras-" + name, frames, f => during?.Invoke(f, world));
+        return new Shot(picture.Rgba, world);
     }
 
     /// <summary>John put at (x, z) in the lane, walking to (-31, 0, toZ).</summary>

@@ -1,12 +1,7 @@
 using System.Numerics;
-using System.Reflection;
 using Morrowquill.Desktop.Tests.Window;
 using Morrowquill.Desktop.Window;
-using Morrowquill.Host.Logging;
-using Morrowquill.Host.Prefs;
-using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
-using Morrowquill.Host.SceneFiles;
 using Morrowquill.Host.Story;
 
 namespace Morrowquill.Desktop.Tests.Flow;
@@ -19,8 +14,6 @@ namespace Morrowquill.Desktop.Tests.Flow;
 [Collection(WindowTests.Name)]
 public sealed class MenuScreenshotTests : IDisposable
 {
-    private static readonly Assembly GameAssembly = Assembly.Load(new AssemblyName("Morrowquill.Game"));
-
     private readonly string _data = Directory.CreateTempSubdirectory("mq-shots-").FullName;
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
@@ -31,43 +24,26 @@ public sealed class MenuScreenshotTests : IDisposable
     private (byte[] Rgba, int Width, List<string> Lines) Shoot(string scene, string? idioma, string name, string? message = null)
     {
         var dataDir = Path.Combine(_data, name);
-        var lines = new List<string>();
-        var log = new GameLog();
-        log.AddSink(lines.Add);
-        var prefs = new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName), log);
-        if (idioma is not null)
+        var run = new WindowRun(ContentRoot(), dataDir, prefs =>
         {
+            if (idioma is null)
+                return;
             prefs.SetString("Idioma", idioma);
             // A saved game, so that continue and erase are offered.
             Directory.CreateDirectory(dataDir);
             File.WriteAllBytes(Path.Combine(dataDir, "playerInfo.dat"), [0]);
-        }
-        var content = ContentRoot();
-        var world = new World(new WorldOptions
-        {
-            Languages = Morrowquill.Game.Flow.GameLanguages.Set,
-            Log = log, Prefs = prefs, Scenes = new SceneFileSource(content, log, GameAssembly), ContentPath = content, DataPath = dataDir,
         });
-        Assert.True(world.LoadSceneNow(scene), world.LastContentError?.Message);
-        var shot = GameWindowTests.ShotPath(name);
-        Assert.Equal(0, GameWindow.Run(world, new WindowRunSettings
+        var world = run.World;
+        run.LoadNow(scene);
+        var picture = run.Play(name, 6, f =>
         {
-            Frames = 6,
-            FixedDeltaTime = 1f / 60f,
-            ScreenshotAtEnd = shot,
-            AfterFrame = f =>
-            {
-                // The pointer rests in a corner, so no button is drawn highlighted.
-                if (f.Index == 0)
-                    f.InjectPointer(f.Letterbox.ToWindow(new Vector2(4, 716)));
-                if (f.Index == 1 && message is not null)
-                    world.Find("Story").GetComponent<Flowchart>().SendFungusMessage(message);
-            },
-        }));
-        Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal) || l.StartsWith("warning: ", StringComparison.Ordinal));
-        var rgba = PngCodec.DecodeRgba(File.ReadAllBytes(shot), out var width, out var height);
-        Assert.Equal((1280, 720), (width, height));
-        return (rgba, width, lines);
+            // The pointer rests in a corner, so no button is drawn highlighted.
+            if (f.Index == 0)
+                f.InjectPointer(f.Letterbox.ToWindow(new Vector2(4, 716)));
+            if (f.Index == 1 && message is not null)
+                world.Find("Story").GetComponent<Flowchart>().SendFungusMessage(message);
+        });
+        return (picture.Rgba, picture.Width, run.Lines);
     }
 
     private static (int R, int G, int B) Pixel((byte[] Rgba, int Width, List<string> Lines) shot, int x, int y)

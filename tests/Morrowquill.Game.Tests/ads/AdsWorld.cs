@@ -11,22 +11,13 @@ namespace Morrowquill.Game.Tests.Ads;
 /// point the switch at a given host, a recording ad service and the log. The switch request
 /// is real HTTP: the test waits for its completion (a loopback server answers), then steps on.
 /// </summary>
-internal sealed class AdsWorld
+internal sealed class AdsWorld : WorldHarness
 {
     public const string Unit = "ca-app-pub-1234567890123456/1234567890";
-    public const float Dt = 1f / 60f;
 
     public AdsWorld(string host, bool withManager = true, Action<World>? more = null)
+        : base(new WorldOptions { Scenes = Scenes(withManager, more), Languages = LanguageSet.None })
     {
-        var scenes = new CodeSceneSource().Add("Menu", world =>
-        {
-            if (withManager)
-                world.CreateObject(AdmobUtil.ManagerObject).AddComponent(new PublicidadManager());
-            world.CreateObject("Botones").AddComponent(new AdmobUtil());
-            more?.Invoke(world);
-        }).Add("Otra", world => world.CreateObject("Botones").AddComponent(new AdmobUtil()));
-        World = new World(new WorldOptions { Scenes = scenes });
-        World.Log.AddSink(Lines.Add);
         World.Service<BuildSettingsService>().Set(new BuildSettings
         {
             WebSiteHost = host,
@@ -38,9 +29,14 @@ internal sealed class AdsWorld
         World.Service<WebRequests>().Started += Requests.Add;
     }
 
-    public World World { get; }
-
-    public List<string> Lines { get; } = [];
+    private static CodeSceneSource Scenes(bool withManager, Action<World>? more) =>
+        new CodeSceneSource().Add("Menu", world =>
+        {
+            if (withManager)
+                world.CreateObject(AdmobUtil.ManagerObject).AddComponent(new PublicidadManager());
+            world.CreateObject("Botones").AddComponent(new AdmobUtil());
+            more?.Invoke(world);
+        }).Add("Otra", world => world.CreateObject("Botones").AddComponent(new AdmobUtil()));
 
     public RecordingAdService Ads { get; } = new();
 
@@ -59,14 +55,8 @@ internal sealed class AdsWorld
         return this;
     }
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-            World.Step(Dt);
-    }
-
-    /// <summary>Runs a content operation as a button or a story command would.</summary>
-    public void Call(string operation) => Assert.True(Operation.Parse(operation).TryInvoke(World, "test"));
+    /// <summary>Runs a content operation as a button or a story command would, failing the test when it fails.</summary>
+    public new void Call(string operation) => Assert.True(base.Call(operation));
 }
 
 /// <summary>An ad service that records what the game asks of it; the test decides when an interstitial is ready.</summary>

@@ -29,24 +29,9 @@ public sealed class Chapter2Tests : IDisposable
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
     private SliceRun NewGameIn(string scene, string lang = "EN", string? back = null, string data = "") =>
-        new(Path.Combine(_data, data.Length > 0 ? data : Guid.NewGuid().ToString("N")), scene, p =>
-        {
-            p.SetString("Idioma", lang);
-            p.SetInt("FromNew", 1);
-            if (back is not null)
-                p.SetString("EscenaBack", back);
-        });
+        SliceRun.In(Path.Combine(_data, data.Length > 0 ? data : Guid.NewGuid().ToString("N")), scene, lang, back);
 
-    public static TheoryData<string, string> ScenesAndLanguages()
-    {
-        var data = new TheoryData<string, string>();
-        foreach (var scene in Locations)
-        {
-            foreach (var lang in Languages)
-                data.Add(scene, lang);
-        }
-        return data;
-    }
+    public static TheoryData<string, string> ScenesAndLanguages() => SliceRun.ScenesAndLanguages(Locations);
 
     [Theory]
     [MemberData(nameof(ScenesAndLanguages))]
@@ -92,18 +77,7 @@ public sealed class Chapter2Tests : IDisposable
         var run = NewGameIn(scene, back: back);
         run.Step(2);
 
-        var peter = run.John;
-        Assert.Equal(at, peter.Transform.Position);
-        Assert.Equal(yaw, peter.Transform.EulerAngles.Y, 1);
-        var agent = peter.GetComponent<NavMeshAgent>();
-        Assert.True(agent.isOnNavMesh);
-        Assert.True(Vector3.Distance(agent.nextPosition, at) < 0.05f, $"Peter stands off the walkable ground: {agent.nextPosition}");
-        var camera = run.World.Physics.LiveCamera!;
-        foreach (var height in new[] { 0.1f, 1.0f, 1.9f })
-        {
-            var p = camera.WorldToScreenPoint(at + new Vector3(0, height, 0));
-            Assert.True(p is { Z: > 0, X: > 40 and < 1140, Y: > 90 and < 700 }, $"Peter at {at} is drawn at {p}");
-        }
+        run.AssertEnteredInView("Peter", at, yaw, top: 1.9f);
     }
 
     private static void Leave(SliceRun run, string door, string next)

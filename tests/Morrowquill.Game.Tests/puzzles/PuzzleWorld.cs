@@ -1,5 +1,4 @@
 using System.Numerics;
-using Morrowquill.Host.Logging;
 using Morrowquill.Host.Physics;
 using Morrowquill.Host.Prefs;
 using Morrowquill.Host.Rendering;
@@ -12,16 +11,12 @@ namespace Morrowquill.Game.Tests.Puzzles;
 /// A headless world for the puzzles: its own data folder, a log kept for assertions, a main
 /// camera, a fixed frame time, and taps at screen points or on colliders.
 /// </summary>
-public sealed class PuzzleWorld : IDisposable
+public sealed class PuzzleWorld : WorldHarness, IDisposable
 {
-    public const float Dt = 1f / 60f;
-
     public PuzzleWorld(Vector3? cameraAt = null, Vector3? cameraTurn = null)
+        : base(new WorldOptions { DataPath = NewDataDir(), Prefs = new PreferenceStore(), Languages = LanguageSet.None })
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "mq-puzzles-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
-        World = new World(new WorldOptions { DataPath = DataDir, Prefs = new PreferenceStore(), Log = new GameLog() });
-        World.Log.AddSink(Lines.Add);
+        DataDir = World.DataPath;
         Camera = World.CreateObject("Main Camera");
         Camera.Tag = "MainCamera";
         Camera.Transform.Position = cameraAt ?? Vector3.Zero;
@@ -34,24 +29,14 @@ public sealed class PuzzleWorld : IDisposable
     /// <summary>The story messages the flowchart "Story" heard, in order.</summary>
     public List<string> Messages { get; } = [];
 
-    public World World { get; }
-
     public GameObject Camera { get; }
 
     public string DataDir { get; }
 
-    public List<string> Lines { get; } = [];
-
-    public IEnumerable<string> Errors => Lines.Where(l => l.StartsWith(GameLog.ErrorPrefix, StringComparison.Ordinal));
-
     /// <summary>Game seconds since the first frame.</summary>
     public float Now => World.Time.Time;
 
-    public void Step(int frames = 1, float dt = Dt)
-    {
-        for (var i = 0; i < frames; i++)
-            World.Step(dt);
-    }
+    private static string NewDataDir() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "mq-puzzles-" + Guid.NewGuid().ToString("N"))).FullName;
 
     /// <summary>Steps until at least <paramref name="seconds"/> of game time have gone by since the first frame.</summary>
     public void StepUntil(float seconds, float dt = Dt)

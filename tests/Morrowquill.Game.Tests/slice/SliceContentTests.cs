@@ -28,24 +28,9 @@ public sealed class SliceContentTests : IDisposable
     public void Dispose() => _data.Delete(recursive: true);
 
     private SliceRun NewGameIn(string scene, string lang = "EN", string? back = null) =>
-        new(Path.Combine(_data.FullName, Guid.NewGuid().ToString("N")), scene, p =>
-        {
-            p.SetString("Idioma", lang);
-            p.SetInt("FromNew", 1);
-            if (back is not null)
-                p.SetString("EscenaBack", back);
-        });
+        SliceRun.In(Path.Combine(_data.FullName, Guid.NewGuid().ToString("N")), scene, lang, back);
 
-    public static TheoryData<string, string> ScenesAndLanguages()
-    {
-        var data = new TheoryData<string, string>();
-        foreach (var scene in new[] { "CF_00", "C1_05", "C1_02", "C1_03", "C1_04" })
-        {
-            foreach (var lang in Languages)
-                data.Add(scene, lang);
-        }
-        return data;
-    }
+    public static TheoryData<string, string> ScenesAndLanguages() => SliceRun.ScenesAndLanguages(["CF_00", "C1_05", "C1_02", "C1_03", "C1_04"]);
 
     [Theory]
     [MemberData(nameof(ScenesAndLanguages))]
@@ -91,19 +76,7 @@ public sealed class SliceContentTests : IDisposable
         var run = NewGameIn(scene, back: back);
         run.Step(2);
 
-        var john = run.John;
-        Assert.Equal(at, john.Transform.Position);
-        Assert.Equal(yaw, john.Transform.EulerAngles.Y, 1);
-        var agent = john.GetComponent<NavMeshAgent>();
-        Assert.True(agent.isOnNavMesh);
-        Assert.True(Vector3.Distance(agent.nextPosition, at) < 0.05f, $"John stands off the walkable ground: {agent.nextPosition}");
-        // The camera shows him whole, clear of the bag and the menu button.
-        var camera = run.World.Physics.LiveCamera!;
-        foreach (var height in new[] { 0.1f, 1.0f, 1.8f })
-        {
-            var p = camera.WorldToScreenPoint(at + new Vector3(0, height, 0));
-            Assert.True(p is { Z: > 0, X: > 40 and < 1140, Y: > 90 and < 700 }, $"John at {at} is drawn at {p}");
-        }
+        run.AssertEnteredInView("John", at, yaw, top: 1.8f);
     }
 
     public static TheoryData<string> Scenes() => new(Locations);

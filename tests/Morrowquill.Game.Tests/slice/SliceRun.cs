@@ -40,6 +40,39 @@ internal sealed class SliceRun : WorldHarness
                 p.SetString("EscenaBack", back);
         });
 
+    /// <summary>Every pair of a scene and a language, for a table of cases.</summary>
+    public static TheoryData<string, string> ScenesAndLanguages(IEnumerable<string> scenes)
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var scene in scenes)
+        {
+            foreach (var lang in TestLanguages.Five.Codes)
+                data.Add(scene, lang);
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// Holds that the current character has come in at <paramref name="at"/>, turned to
+    /// <paramref name="yaw"/>, on walkable ground, and that the live camera shows it whole (feet to
+    /// <paramref name="top"/>) clear of the bag and the menu button.
+    /// </summary>
+    public void AssertEnteredInView(string who, Vector3 at, float yaw, float top)
+    {
+        var character = John;
+        Assert.Equal(at, character.Transform.Position);
+        Assert.Equal(yaw, character.Transform.EulerAngles.Y, 1);
+        var agent = character.GetComponent<Morrowquill.Host.Navigation.NavMeshAgent>();
+        Assert.True(agent.isOnNavMesh);
+        Assert.True(Vector3.Distance(agent.nextPosition, at) < 0.05f, $"{who} stands off the walkable ground: {agent.nextPosition}");
+        var camera = World.Physics.LiveCamera!;
+        foreach (var height in new[] { 0.1f, 1.0f, top })
+        {
+            var p = camera.WorldToScreenPoint(at + new Vector3(0, height, 0));
+            Assert.True(p is { Z: > 0, X: > 40 and < 1140, Y: > 90 and < 700 }, $"{who} at {at} is drawn at {p}");
+        }
+    }
+
     /// <summary>The content folder of the source checkout.</summary>
     public static string ContentRoot => Checkout.Content;
 

@@ -4,7 +4,7 @@ using Morrowquill.Host.Physics;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.Story;
 
-namespace Morrowquill.Host.Diagnostics;
+namespace Morrowquill.Host.Debugging;
 
 /// <summary>
 /// What a content author wants to see while playing (F1 in the window): the scene, the current

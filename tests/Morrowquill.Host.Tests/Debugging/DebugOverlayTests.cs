@@ -1,12 +1,12 @@
 using System.Numerics;
 using Morrowquill.Host.Cameras;
-using Morrowquill.Host.Diagnostics;
+using Morrowquill.Host.Debugging;
 using Morrowquill.Host.Physics;
 using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.Story;
 
-namespace Morrowquill.Host.Tests.Diagnostics;
+namespace Morrowquill.Host.Tests.Debugging;
 
 public class DebugOverlayTests
 {
