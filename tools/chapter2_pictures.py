@@ -2,6 +2,8 @@
 """Chapter 2's inventory icons (Peter, the pub and the crypt), painted with the slice's painter.
 
     content/pictures/items/     one icon per chapter-2 item, named exactly like the item
+    content/pictures/puzzles/calco_runas   the order-pad page laid on the passage's carving: the
+                                four runes showing faintly through the paper (the rubbing)
 
 Deterministic: every run writes the same bytes. Run it again after changing a drawing.
 """
@@ -13,8 +15,25 @@ import sys
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 
 from slice_pictures import (  # noqa: E402
-    INK, SLOT, Canvas, circle, cut, ellipse, hexc, outlined, polygon, rbox, ring, segment, slot_ground, union,
+    INK, SLOT, Canvas, circle, cut, ellipse, fbm, hexc, outlined, polygon, rbox, ring, segment, slot_ground, union,
 )
+
+# The runes as they are cut in the crypt's slabs, strokes on a 100 x 100 grid.
+RUNES = {
+    "C": [(70, 22, 34, 22), (34, 22, 26, 50), (26, 50, 34, 78), (34, 78, 70, 78)],
+    "A": [(50, 18, 24, 82), (50, 18, 76, 82), (34, 58, 66, 58)],
+    "S": [(70, 20, 30, 36), (30, 36, 70, 64), (70, 64, 30, 80)],
+    "O": [(50, 16, 80, 50), (80, 50, 50, 84), (50, 84, 20, 50), (20, 50, 50, 16)],
+}
+
+
+def rune_strokes(letter, x0, y0, size, width, mirror=False):
+    k = size / 100.0
+
+    def at(x, y):
+        return (x0 + (100 - x if mirror else x) * k, y0 + y * k)
+
+    return union(*(segment(*at(ax, ay), *at(bx, by), width) for ax, ay, bx, by in RUNES[letter]))
 
 
 def shadow(c, cx=49, cy=68, rx=30, ry=6):
@@ -94,7 +113,50 @@ def icon_cd():
     c.save("items/C2_T19_M0_CD")
 
 
+def icon_runa_a():
+    c = Canvas(SLOT, SLOT)
+    slot_ground(c)
+    shadow(c, cy=74)
+    slab = rbox(48, 46, 24, 30, 3)
+    outlined(c, slab, hexc("#6E6A62"), INK, 1.8)
+    c.paint(rune_strokes("A", 30, 22, 36, 3.2), hexc("#2A2622"))
+    c.save("items/C2_T13_M0_RunaA")
+
+
+def calco_runas():
+    """The rubbing: thin lined paper with the carving's relief coming through as grey grain."""
+    w, h = 512, 288
+    c = Canvas(w, h)
+
+    def paper(x, y, p):
+        n = fbm(x / 24, y / 24, 7, 32, 3)
+        v = 0.90 + 0.06 * n
+        p[0], p[1], p[2], p[3] = v, v * 0.97, v * 0.88, 1.0
+
+    c.shade(paper)
+    for y in range(40, h, 26):
+        c.paint(segment(16, y, w - 16, y, 0.5), (0.45, 0.6, 0.8, 0.35))
+    c.paint(segment(60, 8, 60, h - 8, 0.6), (0.85, 0.35, 0.35, 0.45))
+    grey = (0.35, 0.33, 0.32, 0.30)
+    size, top = 96, 70
+    xs = [84, 190, 296, 402]
+    # C is cut back to front; A sits in a hollow; O has a coffin under it.
+    c.paint(rune_strokes("C", xs[0], top, size, 4.5, mirror=True), grey)
+    c.paint(ring(rbox(xs[1] + size / 2, top + size / 2, 46, 52, 4), 2.5), grey)
+    c.paint(rune_strokes("A", xs[1], top, size, 4.5), grey)
+    c.paint(rune_strokes("S", xs[2], top, size, 4.5), grey)
+    c.paint(rune_strokes("O", xs[3], top, size, 4.5), grey)
+    cx = xs[3] + size / 2
+    coffin = polygon([(cx - 14, 196), (cx + 14, 196), (cx + 20, 212), (cx + 12, 262), (cx - 12, 262), (cx - 20, 212)])
+    c.paint(ring(coffin, 2.2), grey)
+    c.paint(segment(cx, 212, cx, 246, 2), grey)
+    c.paint(segment(cx - 9, 224, cx + 9, 224, 2), grey)
+    c.save("puzzles/calco_runas")
+
+
 def main():
+    icon_runa_a()
+    calco_runas()
     icon_cuchillo()
     icon_queso()
     icon_cuerda()

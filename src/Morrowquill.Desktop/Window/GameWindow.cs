@@ -106,10 +106,12 @@ public static class GameWindow
                 world.Log.Error($"window: cannot open a window: {problem}");
                 return 1;
             }
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            // Edges drawn smooth: four samples a pixel where the driver offers them.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(Math.Max(64, settings.Width), Math.Max(64, settings.Height), settings.Title);
+            using (StartGuard.Opening(world.Log))
+            {
+                // Edges drawn smooth: four samples a pixel where the driver offers them (see Multisampling).
+                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+                Raylib.InitWindow(Math.Max(64, settings.Width), Math.Max(64, settings.Height), settings.Title);
+            }
         }
         if (!Raylib.IsWindowReady())
         {
@@ -146,6 +148,7 @@ public static class GameWindow
         private readonly ScreenCapture _capture;
         private readonly WindowFrame _frame = new();
         private readonly List<(System.Numerics.Vector3 Feet, float Radius)> _shadows = [];
+        private readonly Multisampling? _multisampling;
         private bool _shutDown;
 
         public Session(World world, WindowRunSettings settings)
@@ -159,6 +162,7 @@ public static class GameWindow
             _audio = new AudioMirror(DeviceAudioOutput.Open(world.Log));
             _capture = world.Service<ScreenCapture>();
             _capture.HasDisplay = true;
+            _multisampling = Multisampling.Start(world.Log.Write);
             _frame.FontFile = _fonts.FontPath;
             _input.Recorder = settings.Record;
             // Content that fits a box to its text measures with the font the window draws.
@@ -209,6 +213,7 @@ public static class GameWindow
             var ui = _world.Service<UISystem>();
             var elements = ui.DrawOrder();
             Raylib.BeginDrawing();
+            _multisampling?.Begin();
             var clip = ((int)box.X, (int)box.Y, (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
             // The bars are cleared black only when there are bars: a software renderer pays for
             // every cleared pixel, and the background clear below covers a window the picture fills.
@@ -252,6 +257,7 @@ public static class GameWindow
             _ui.DrawGui(adCard);
             UiDrawer.End();
             Raylib.EndScissorMode();
+            _multisampling?.Resolve();
             _cursor.Draw(_world.Service<Morrowquill.Host.UI.Cursor>(), _textures);
 
             foreach (var path in captures)
@@ -264,24 +270,40 @@ public static class GameWindow
         private unsafe void Capture(string path)
         {
             Rlgl.DrawRenderBatchActive();
+            if (_multisampling?.ResolvedPixels(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) is { } resolved)
+            {
+                WritePicture(path, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), resolved);
+                return;
+            }
             var image = Raylib.LoadImageFromScreen();
             try
             {
                 if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Data == null)
                     throw new IOException("the window's pixels could not be read");
-                var bytes = new Span<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-                // The window is opaque: what blending left in its alpha channel is not part of the picture.
-                for (var i = 3; i < bytes.Length; i += 4)
-                    bytes[i] = 255;
-                AtomicFile.WriteAllBytes(path, PngCodec.Encode(image.Width, image.Height, bytes));
+                WritePicture(path, image.Width, image.Height, new Span<byte>(image.Data, image.Width * image.Height * 4).ToArray());
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+            catch (IOException ex)
             {
                 _world.Log.Error($"screen capture {path}: {ex.Message}");
             }
             finally
             {
                 Raylib.UnloadImage(image);
+            }
+        }
+
+        private void WritePicture(string path, int width, int height, byte[] bytes)
+        {
+            // The window is opaque: what blending left in its alpha channel is not part of the picture.
+            for (var i = 3; i < bytes.Length; i += 4)
+                bytes[i] = 255;
+            try
+            {
+                AtomicFile.WriteAllBytes(path, PngCodec.Encode(width, height, bytes));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                _world.Log.Error($"screen capture {path}: {ex.Message}");
             }
         }
 
@@ -299,6 +321,7 @@ public static class GameWindow
             Shutdown();
             _capture.HasDisplay = false;
             _audio.Dispose();
+            _multisampling?.Dispose();
             _input.Dispose();
             _scene.Dispose();
             _fonts.Dispose();

@@ -42,9 +42,11 @@ public sealed class RecordTests : IDisposable
                     case 10: Click(640, 389); break;      // English
                     case 40: Click(640, 356); break;      // New game
                     case 150 or 170 or 190 or 210 or 230: Click(640, 600); break; // the introduction's lines
-                    case 420 or 440: Click(640, 600); break;                      // John wakes up
-                    case 470: Click(560, 560); break;     // walk across the rug
-                    case 11 or 41 or 151 or 171 or 191 or 211 or 231 or 421 or 441 or 471:
+                    case 260: Click(640, 330); break;     // the dream: John walks out towards the light
+                    case 540: Click(640, 600); break;     // the telephone wakes him
+                    case 720 or 740: Click(640, 600); break;                      // John wakes up
+                    case 770: Click(560, 560); break;     // walk across the rug
+                    case 11 or 41 or 151 or 171 or 191 or 211 or 231 or 261 or 541 or 721 or 741 or 771:
                         f.InjectButton(false);
                         break;
                 }
@@ -72,19 +74,19 @@ public sealed class RecordTests : IDisposable
     {
         Display.Get();
         var recording = Path.Combine(_root, "session.txt");
-        var played = Run("window", new PlayingWindow(), "--window", "--frames", "600", "--record", recording);
+        var played = Run("window", new PlayingWindow(), "--window", "--frames", "900", "--record", recording);
         Assert.Equal((0, ""), (played.Code, played.Stderr));
 
         var script = File.ReadAllLines(recording);
-        Assert.StartsWith("# Recorded in a window: 600 frames of 0.016666668 s from the scene \"Menu\".", script[0], StringComparison.Ordinal);
+        Assert.StartsWith("# Recorded in a window: 900 frames of 0.016666668 s from the scene \"Menu\".", script[0], StringComparison.Ordinal);
         Assert.Contains("11 down", script);
-        Assert.Contains("472 up", script);
+        Assert.Contains("772 up", script);
         // Input injected after frame N is read at the pointer step of frame N + 1.
         // The session went somewhere: a new game, John's flat.
         Assert.Contains("C1_T00_M0_Parte2\tint\t0", played.Prefs, StringComparison.Ordinal);
         Assert.Contains("Player\tactive", played.Objects, StringComparison.Ordinal);
 
-        var replayed = Run("headless", null, "--headless", "--frames", "600", "--input", recording);
+        var replayed = Run("headless", null, "--headless", "--frames", "900", "--input", recording);
         Assert.Equal((0, ""), (replayed.Code, replayed.Stderr));
         Assert.Equal(played.Prefs, replayed.Prefs);
         Assert.Equal(played.Objects, replayed.Objects);

@@ -103,15 +103,14 @@ public sealed class SlicePlaythroughTests : IDisposable
     [Fact]
     public void Stopped_in_the_flat_after_the_walk_John_stands_where_the_tap_sent_him_with_three_items_picked()
     {
-        var run = Run("flat", "new-game.txt", "--frames", "1230");
+        var run = Run("flat", "new-game.txt", "--frames", "1590");
 
         Assert.Equal((0, ""), (run.Code, run.Stderr));
         // Only the script's own note that its later lines were never reached.
         Assert.Equal(["warning"], run.Problems.Select(l => l[..l.IndexOf(':', StringComparison.Ordinal)]));
         Assert.Equal(["C1_05"], run.Entered);
         var john = run.Position("Player");
-        // Last sent anywhere by the answering machine, which he walked up to.
-        Assert.True(Vector3.Distance(john, new Vector3(-34.0f, 0, -27.5f)) > 1.5f, $"John did not walk: {john}");
+        Assert.True(Vector3.Distance(john, new Vector3(-36.0f, 0, -30.6f)) > 1.5f, $"John did not walk: {john}");
         Assert.Equal(0f, john.Y, 2);
         foreach (var item in new[] { "C1_T05_M0_Bocata", "C1_T03_M1_Tarjeta", "C1_T02_M0_Llaves" })
             Assert.Equal("inactive", run.Objects[item][0]);

@@ -57,9 +57,10 @@ public sealed partial class Display : IDisposable
     /// <summary>
     /// A private Xvfb server of its own, for tests that start programs on it; the caller
     /// disposes it. <paramref name="resetWhenIdle"/> keeps the X server's habit (and
-    /// xvfb-run's) of resetting whenever its last client leaves.
+    /// xvfb-run's) of resetting whenever its last client leaves; <paramref name="extra"/> are
+    /// further server arguments (such as "-extension GLX" for a display without OpenGL).
     /// </summary>
-    public static Display StartServer(bool resetWhenIdle)
+    public static Display StartServer(bool resetWhenIdle, params string[] extra)
     {
         var xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb is not installed");
         for (var n = 91; n < 140; n++)
@@ -71,6 +72,8 @@ public sealed partial class Display : IDisposable
                 info.ArgumentList.Add(a);
             if (!resetWhenIdle)
                 info.ArgumentList.Add("-noreset");
+            foreach (var a in extra)
+                info.ArgumentList.Add(a);
             var server = Process.Start(info)!;
             server.ErrorDataReceived += (_, _) => { };
             server.BeginErrorReadLine();

@@ -238,6 +238,37 @@ public sealed class WindowInterfaceTests
     }
 
     [DisplayFact]
+    public void Slanted_edges_are_drawn_smooth_in_the_window_and_in_its_screenshots()
+    {
+        Display.Get();
+        var world = new World(new WorldOptions { Scenes = new CodeSceneSource().Add("Edges", w =>
+        {
+            var cam = w.CreateObject("Camera");
+            cam.Transform.Position = new Vector3(0, 0, -5);
+            cam.AddComponent(new Camera { fieldOfView = 40f, backgroundColor = Color.Black });
+            // A white square turned a little: its edges cross the pixel rows at a slant.
+            var square = w.CreateObject("Square");
+            square.Transform.EulerAngles = new Vector3(0, 0, 17);
+            square.AddComponent(new MeshRenderer { shape = PrimitiveShape.Quad, material = new Material { color = Color.White, unlit = true } });
+        }) });
+        world.LoadSceneNow("Edges");
+        var shot = GameWindowTests.ShotPath("smooth-edges");
+        Assert.Equal(0, GameWindow.Run(world, new WindowRunSettings { Frames = 5, FixedDeltaTime = 1f / 60f, ScreenshotAtEnd = shot }));
+        var picture = PngCodec.Decode(File.ReadAllBytes(shot));
+        // Between the black background and the white square the edge pixels are partly covered.
+        var between = 0;
+        for (var y = 200; y < 520; y += 4)
+        {
+            for (var x = 300; x < 980; x++)
+            {
+                if (picture.GetPixel(x, y).r is > 0.15f and < 0.85f)
+                    between++;
+            }
+        }
+        Assert.True(between > 40, $"only {between} pixels between black and white along the square's edges: the edges are jagged");
+    }
+
+    [DisplayFact]
     public void See_through_surfaces_blend_over_what_is_behind_and_billboards_show_their_picture()
     {
         Display.Get();

@@ -36,7 +36,19 @@ public sealed class WindowStartStressTests : IDisposable
             $"{failed.Count} of {Streams * RunsPerStream} runs failed: " + string.Join(" | ", failed.Select(f => $"exit {f.Code}: {f.Output}")));
     }
 
-    private (int, string) RunShort(string displayName, string name)
+    [XvfbFact]
+    public void A_display_without_OpenGL_ends_the_run_with_an_error_line_instead_of_a_crash()
+    {
+        // An X server without the GLX extension: the display answers, but no OpenGL context can be made.
+        using var display = Display.StartServer(resetWhenIdle: false, "-extension", "GLX");
+        var (code, output) = RunShort(display.Name, "noglx");
+        Assert.Equal(1, code);
+        Assert.Contains("error: window: cannot open a window: GLX: GLX extension not found", output, StringComparison.Ordinal);
+        var log = File.ReadAllText(Path.Combine(_data, "noglx.log"));
+        Assert.Contains("error: window: cannot open a window: GLX", log, StringComparison.Ordinal);
+    }
+
+    private (int Code, string Output) RunShort(string displayName, string name)
     {
         var log = Path.Combine(_data, name + ".log");
         var info = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "morrowquill"))

@@ -13,7 +13,8 @@ using static Morrowquill.Game.Tests.Chapter1.Chapter1Play;
 namespace Morrowquill.Game.Tests.Chapter1;
 
 /// <summary>
-/// The chapter's smaller moments, each where a player meets it: John pressing the answering
+/// The chapter's smaller moments, each where a player meets it: John's dream in the introduction,
+/// where the player first walks him, John pressing the answering
 /// machine, the chapter's name on the first location of a session, the boy glimpsed at the
 /// lighthouse door, where John stands on the ground floor after the stairs, the portrait held up,
 /// the lamp's beam coming to rest, the red of wrath, and the morning after on the jetty (John's
@@ -39,6 +40,50 @@ public sealed class Chapter1MomentsTests : IDisposable
         p.SetInt("FromNew", 1);
         p.SetString("EscenaBack", back);
     });
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void In_the_dream_John_walks_straight_out_over_the_water_towards_the_light_until_the_telephone_wakes_him(bool walks)
+    {
+        var run = Run("CF_00", p => p.SetString("EscenaBack", "Menu"));
+        Assert.Equal(4, run.ReadUntil("In the dream the light calls him, out across the water.").Count);
+        var dream = run.World.FindByPath("Sueno")!;
+        Assert.False(dream.ActiveSelf);
+        run.Tap(new Vector2(640, 300));
+        // He shows once the line is read, so the tap that read it walks nobody.
+        run.StepSeconds(0.4f);
+        Assert.Null(run.Dialogue);
+        Assert.True(dream.ActiveSelf);
+        var mover = dream.GetComponent<JohnController>();
+        var from = dream.Transform.Position;
+        if (walks)
+        {
+            run.Tap(new Vector2(640, 330));
+            run.StepSeconds(1);
+            Assert.True(mover.Moving);
+            Assert.True(dream.GetComponent<Animator>().GetBool("andar"));
+            // A straight line at his own speed, on the water's surface.
+            var went = dream.Transform.Position - from;
+            Assert.Equal(0f, dream.Transform.Position.Y, 3);
+            Assert.True(went.Length() > 2f && went.Length() < 2.8f, $"John went {went.Length()} in a second");
+            Assert.True(Vector3.Dot(Vector3.Normalize(went), Vector3.Normalize(mover.TargetPosition - from)) > 0.999f);
+            WaitForLine(run);
+        }
+        else
+        {
+            run.StepSeconds(13);
+            Assert.Null(run.Dialogue);
+            Assert.Equal(from, dream.Transform.Position);
+            WaitForLine(run);
+        }
+        Assert.Equal("In the morning, the telephone rings.", run.Dialogue?.Text);
+        Assert.False(dream.ActiveSelf);
+        run.ReadAll();
+        run.StepSeconds(2);
+        Assert.Equal("C1_05", run.World.ActiveSceneName);
+        Assert.Empty(run.Problems);
+    }
 
     [Fact]
     public void John_walks_up_to_the_answering_machine_and_presses_its_button_before_the_message()

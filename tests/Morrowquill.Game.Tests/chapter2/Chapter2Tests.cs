@@ -1,15 +1,19 @@
 using System.Numerics;
 using Morrowquill.Game.Tests.Slice;
 using Morrowquill.Game.Tests.State;
+using Morrowquill.Host.Animation;
 using Morrowquill.Host.Navigation;
+using Morrowquill.Host.Rendering;
+using Morrowquill.Host.UI;
 
 namespace Morrowquill.Game.Tests.Chapter2;
 
 /// <summary>
 /// Chapter 2 (Peter, the Drowned Sailor and the crypt under it) played headless from its first
 /// location with the new-game table: every location in every language, Peter's doors, the whole
-/// chapter through its puzzles and sins to the gate into chapter 3, and a save in the bar
-/// continued from the menu.
+/// chapter through its puzzles and sins to the gate into chapter 3, the jukebox's song with the
+/// sailor's dances, the lock of the cellar's first visit, the rubbing and its page, and a save in
+/// the bar continued from the menu.
 /// </summary>
 [Collection(StaticState.Name)]
 public sealed class Chapter2Tests : IDisposable
@@ -23,6 +27,7 @@ public sealed class Chapter2Tests : IDisposable
     private const string Cadena = "C2_T01_M0_Cadena";
     private const string Palanca = "C2_T16_M1_Palanca";
     private const string CD = "C2_T19_M0_CD";
+    private const string RunaA = "C2_T13_M0_RunaA";
 
     private readonly string _data = Directory.CreateTempSubdirectory("mq-chapter2-").FullName;
 
@@ -115,7 +120,8 @@ public sealed class Chapter2Tests : IDisposable
         run.Tap("C2_T30_M0_Gramola");
         Assert.Single(run.ReadAll());
         Use(run, CD);
-        Assert.Equal(["Let's see if you'll swallow this...", "At last! Something that isn't about drowning."], run.ReadAll());
+        Assert.Equal(["Let's see if you'll swallow this...", "At last! Something that isn't about drowning.",
+            "Look at him go. Five dances to a song, like always."], run.ReadAll());
         Assert.Empty(Bag(run));
         Assert.Equal((0, 1), (run.Prefs.GetInt("C2_T19_M0_Musica1", 1), run.Prefs.GetInt("C2_T00_M0_Musica2", 0)));
         Assert.True(run.Shown("C2_T00_M0_Musica2"));
@@ -145,8 +151,18 @@ public sealed class Chapter2Tests : IDisposable
         // The cellar: Amelia is caught the first time Peter comes down, and the chain is nailed.
         Leave(run, "PuertaSotano", "C2_27");
         Assert.Equal((0, 1), (run.Prefs.GetInt("C2_T00_M0_AmeliaAntes", 1), run.Prefs.GetInt("C2_T00_M0_AmeliaTrampa", 0)));
+        // Her scream holds Peter in the cellar until he has gone to her.
+        foreach (var door in new[] { "Escalera", "PuertaAlmacen" })
+        {
+            run.Tap(door);
+            Assert.Equal(["She's screaming for help. I'm not going anywhere until I know what's wrong."], run.ReadAll());
+            run.StepSeconds(2.6f);
+            Assert.Equal("C2_27", run.World.ActiveSceneName);
+        }
+        Assert.Equal(1, run.Prefs.GetInt("Bloqueo", 0));
         run.Tap("C2_T00_M0_AmeliaTrampa");
         Assert.Equal(3, run.ReadAll().Count);
+        Assert.Equal(0, run.Prefs.GetInt("Bloqueo", 1));
         run.Tap("C2_T01_M0_Cadena");
         Assert.Equal(["The chain is nailed to the floor, and Amelia's foot is on the other end."], run.ReadAll());
         // The knife does not free her (only the rope does).
@@ -205,7 +221,14 @@ public sealed class Chapter2Tests : IDisposable
         Assert.Equal((0, 1), (run.Prefs.GetInt("C2_T00_M0_ParedSecreta", 1), run.Prefs.GetInt("C2_T00_M0_Pasadizo", 0)));
         Leave(run, "C2_T00_M0_Pasadizo", "C2_31");
 
-        // The passage: the mosaic opens and closes; the chain tied to the ring is the way down.
+        // The passage: the slab of the rune A; the rubbing of the carving, kept as the picture.
+        run.Tap(RunaA);
+        Assert.Equal(2, run.ReadAll().Count);
+        Assert.Contains(RunaA, Bag(run));
+        Assert.Equal(0, run.Prefs.GetInt(RunaA, 1));
+        TakeTheRubbing(run);
+
+        // The mosaic opens and closes; the chain tied to the ring is the way down.
         run.Tap("Mosaico");
         run.ReadAll();
         Assert.True(run.Shown("SlidingTile_3by3"));
@@ -220,21 +243,42 @@ public sealed class Chapter2Tests : IDisposable
         Assert.Equal(1, run.Prefs.GetInt("C2_T02_M0_Escalera", 0));
         Leave(run, "C2_T02_M0_Escalera", "C2_30");
 
-        // The crypt: three slabs on the wall, the fourth in the coffin under the lid.
-        foreach (var rune in new[] { "RunaC", "RunaA", "RunaS" })
+        // The crypt: Peter lands facing the chain; his lantern turns him to the room and goes with him.
+        Assert.Equal(330, run.John.Transform.EulerAngles.Y, 1);
+        Assert.Same(run.John.Transform, run.World.Find("Farol").Transform.Parent);
+
+        // The rune C's slab is turned to the wall until the crowbar turns it round.
+        run.Tap("RunaC/C2_T16_M0_RunaC");
+        Assert.Contains("This slab is set back to front: smooth on this side. Whatever is carved, it faces the wall.", run.ReadAll());
+        Use(run, Palanca);
+        Assert.Contains("Out it comes... and round it goes. A C. There you are.", run.ReadAll());
+        Assert.Equal(0, run.Prefs.GetInt("C2_T16_M0_RunaC", 1));
+        Assert.Contains(Palanca, Bag(run));
+        // The rune A's place is a hollow until its slab is set in it.
+        run.Tap("RunaA/C2_T13_M0_CRunaA");
+        run.ReadAll();
+        Use(run, RunaA);
+        Assert.Contains("It slides in like a tooth into its gum.", run.ReadAll());
+        Assert.DoesNotContain(RunaA, Bag(run));
+        foreach (var rune in new[] { "RunaC", "RunaS" })
         {
             run.Tap(rune);
-            run.Step(2);
+            run.ReadAll();
         }
         Assert.False(run.Shown("Fuente"));
+        // Walking up to the wall, Peter hears the slabs hum.
+        run.StepSeconds(3);
+        Assert.Contains("Ha entrado", run.Lines);
+        Assert.Equal(["The slabs hum when I come close. Like a choir holding one note."], run.ReadAll());
         run.Tap("C2_T16_M0_Ataud");
         run.ReadAll();
         Use(run, Palanca);
         run.ReadAll();
         Assert.Equal((0, 1), (run.Prefs.GetInt("C2_T16_M0_Ataud", 1), run.Prefs.GetInt("C2_T15_M0_RunaO", 0)));
         run.Tap("RunaO");
-        Assert.Equal(["All four runes glow at once... and the slab sinks into the floor.",
-            "There it is. The lighthouse's light doesn't come from the lighthouse. It comes from here."], run.ReadAll());
+        var open = run.ReadAll();
+        Assert.Contains("All four runes glow at once... and the slab sinks into the floor.", open);
+        Assert.Contains("There it is. The lighthouse's light doesn't come from the lighthouse. It comes from here.", open);
         foreach (var rune in new[] { "C", "A", "S", "O" })
             Assert.Equal(1, run.Prefs.GetInt("C2_T00_M0_ARuna" + rune, 0));
         Assert.True(run.Shown("Fuente"));
@@ -248,15 +292,112 @@ public sealed class Chapter2Tests : IDisposable
         Assert.False(run.Shown("C3_T00_M0_Puerta1B"));
         Assert.Empty(run.Problems);
 
-        // The light: the end of the chapter, an interstitial at the break, then chapter 3.
+        // The light: it takes Peter, the end of the chapter, an interstitial at the break, then chapter 3.
         run.Tap("Fuente");
-        var end = run.ReadAll();
+        var end = run.ReadUntil("The light closes around him like a hand. When it fades, Peter is no longer there.");
+        Assert.Equal("Hello? Who are you?", end.Last());
+        Assert.Null(run.World.FindByPath("PermanentesPeter"));
+        Assert.Null(run.World.TryFindWithTag("Player"));
+        end = run.ReadAll();
         Assert.Equal("End of chapter two. Someone from the city is coming to ask questions.", end.Last());
         Assert.Contains(run.Lines, l => l.Contains("admob_inter_show", StringComparison.Ordinal) || l.Contains("objPublicidadManager", StringComparison.Ordinal));
         run.StepSeconds(1);
         Assert.Equal("C3_05", run.World.ActiveSceneName);
         foreach (var sin in new[] { "Gula", "Avaricia", "Envidia" })
             Assert.Equal(1, run.Prefs.GetInt("Key_" + sin, 0));
+    }
+
+    /// <summary>
+    /// The carving in the passage: the order-pad page comes up in front of a camera of its own
+    /// with the pencil; a stroke drawn on it does not walk Peter; the camera button keeps the page
+    /// (the capture, which a headless run skips) and the page goes, its strokes with it.
+    /// </summary>
+    private static void TakeTheRubbing(SliceRun run)
+    {
+        run.Tap("C2_T00_M0_Duvo1");
+        Assert.Equal(2, run.ReadAll().Count);
+        Assert.True(run.Shown("Calco"));
+        Assert.False(run.Shown("Camara"));
+        var peter = run.John.Transform.Position;
+        run.World.Input.QueueMove(500, 300);
+        run.World.Input.QueueButton(true);
+        run.Step();
+        run.World.Input.QueueMove(560, 330);
+        run.Step(3);
+        run.World.Input.QueueButton(false);
+        run.Step(3);
+        var stroke = run.World.Find("Trazo");
+        Assert.Equal(peter, run.John.Transform.Position);
+
+        run.Tap("GuardarCalco");
+        Assert.Equal(["Four runes in a row: C, A, S, O. The C is cut back to front. There's a hole drawn where the A should be, and a coffin under the O."], run.ReadAll());
+        Assert.Contains("capturado", run.Lines);
+        Assert.Equal((0, 1), (run.Prefs.GetInt("C2_T00_M0_Duvo1", 1), run.Prefs.GetInt("C2_T00_M0_Duvo2", 0)));
+        Assert.True(run.Shown("Camara"));
+        Assert.False(run.Shown("Calco"));
+        Assert.True(run.Shown("C2_T00_M0_Duvo2"));
+        var seen = run.World.Physics.LiveCamera!.WorldToScreenPoint(stroke.Transform.Position);
+        Assert.False(seen is { Z: > 0, X: >= 0 and < 1280, Y: >= 0 and < 720 }, $"a stroke of the page shows in the passage at {seen}");
+        run.Tap("C2_T00_M0_Duvo2");
+        Assert.Equal(["I've got it on paper, in my apron. The button with the page shows it to me."], run.ReadAll());
+    }
+
+    [Fact]
+    public void The_jukebox_plays_forty_seconds_on_its_counter_while_the_sailor_dances_his_five_dances_in_turn()
+    {
+        var run = NewGameIn("C2_25");
+        run.ReadAll();
+        run.Tap("C2_T19_M0_CD");
+        run.ReadAll();
+        run.Tap("C2_T30_M0_Gramola");
+        run.ReadAll();
+        Assert.False(run.Shown("Cancion"));
+        Use(run, CD);
+        var sailor = run.World.Find("Marinero").GetComponent<Animator>();
+        var counter = run.World.FindByPath("Cancion/Tiempo")!.GetComponent<Text>();
+        run.ReadUntil("At last! Something that isn't about drowning.");
+        var started = run.World.Time.Time;
+        Assert.True(run.Shown("Cancion"));
+        Assert.Equal("1", string.Concat("12345".Where(k => sailor.GetBool(k.ToString()))));
+        while (run.Dialogue is not null)
+            run.Tap(new Vector2(640, 300));
+
+        // Dance k starts 8 (k - 1) seconds into the song; the counter shows the seconds left.
+        var seen = new List<(string Dances, string Counter)>();
+        foreach (var at in new[] { 4f, 12f, 20f, 28f, 36f })
+        {
+            run.StepSeconds(started + at - run.World.Time.Time);
+            seen.Add((string.Concat("12345".Where(k => sailor.GetBool(k.ToString()))), counter.text));
+        }
+        Assert.Equal([("1", "00:35"), ("12", "00:27"), ("123", "00:19"), ("1234", "00:11"), ("12345", "00:03")], seen);
+        // The last dance ends the song's show; the counter goes dark before it would go below zero.
+        run.StepSeconds(4);
+        Assert.Equal("Reposo", sailor.CurrentStateName);
+        Assert.False(run.Shown("Cancion"));
+        Assert.Empty(run.Problems);
+    }
+
+    [Fact]
+    public void The_rubbing_kept_in_the_passage_is_shown_again_in_the_crypt()
+    {
+        var run = NewGameIn("C2_25", data: "page");
+        run.ReadAll();
+        run.Prefs.SetInt("C2_T00_M0_Duvo2", 1);
+        // The picture a window wrote when the page was kept.
+        var picture = new Texture2D(16, 9);
+        picture.SetPixel(3, 4, Color.Red);
+        File.WriteAllBytes(Path.Combine(_data, "page", "Duvo.png"), PngCodec.Encode(picture));
+        Assert.True(run.World.LoadSceneNow("C2_30"), run.World.LastContentError?.Message);
+        run.StepSeconds(1.5f);
+
+        Assert.False(run.Shown("PaginaCalco"));
+        run.Tap("C2_T00_M0_Duvo2");
+        Assert.True(run.Shown("PaginaCalco"));
+        var shown = run.World.FindByPath("PaginaCalco/Imagen")!.GetComponent<RawImage>().texture!;
+        Assert.Equal((16, 9, Color.Red), (shown.Width, shown.Height, shown.GetPixel(3, 4)));
+        Assert.Equal(["My rubbing from the passage: C back to front, A in a hole, then S, and O under the coffin lid."], run.ReadAll());
+        Assert.False(run.Shown("PaginaCalco"));
+        Assert.Empty(run.Problems);
     }
 
     [Fact]

@@ -106,10 +106,11 @@ public sealed partial class HotspotNameTests
     }
 
     // Where a hotspot lies under another one, only the one a tap reaches is named: the locked
-    // chest stands over the empty one at the start, the fourth rune lies in the shut coffin.
+    // chest stands over the empty one at the start, the fourth rune lies in the shut coffin (and of
+    // the wall's runes only S is a rune at first: C is turned to the wall, A's place is a hollow).
     [Theory]
     [InlineData("C1_06", "C1_19", "BaulVacio", "• Sea chest", 1)]
-    [InlineData("C2_30", "C2_31", "RunaO", "• Rune", 3)]
+    [InlineData("C2_30", "C2_31", "RunaO", "• Rune", 1)]
     public void A_hotspot_that_another_one_covers_is_not_named_while_tab_is_held(string scene, string back, string covered, string name, int shown)
     {
         var data = Directory.CreateTempSubdirectory("mq-names-").FullName;

@@ -288,6 +288,9 @@ public sealed class SliceStoryTests : IDisposable
         var said = run.ReadAll();
         Assert.Equal(5, said.Count);
         Assert.StartsWith("Morrowquill. Un pueblo", said[0], StringComparison.Ordinal);
+        // John's dream: the player walks him towards the light, and the telephone wakes him.
+        run.Tap(new System.Numerics.Vector2(640, 330));
+        Assert.Equal(["Por la mañana, suena el teléfono."], run.ReadAll());
         run.StepSeconds(2f);
 
         Assert.Equal("C1_05", run.World.ActiveSceneName);
