@@ -7,13 +7,16 @@ namespace Morrowquill.Desktop.Explore;
 
 /// <summary>
 /// <c>morrowquill explore</c>: searches what a player can do from a new game and reports dead
-/// ends and overfull bags with the input script to each. Exit codes: 0 nothing found, 4 a
-/// finding, 3 a content error, 2 bad arguments, 1 anything else (a game that does not replay the
-/// same way).
+/// ends and overfull bags with the input script to each. Exit codes: 0 nothing found over the
+/// whole search, 4 a finding, 5 nothing found but the search stopped at the state limit (so it
+/// proves nothing about what it did not reach), 3 a content error, 2 bad arguments, 1 anything
+/// else (a game that does not replay the same way).
 /// </summary>
 internal sealed class ExploreCommand
 {
     public const int ExitFindings = 4;
+
+    public const int ExitIncomplete = 5;
 
     public const float DefaultFrameTime = 0.1f;
 
@@ -21,9 +24,10 @@ internal sealed class ExploreCommand
     {
         Command = new Command("explore",
             "Plays every way through the game headless from a new game and reports any state from which no ending can be reached, " +
-            "and any with more than ten items to carry, each with the shortest input script to it; exit code 4 on a finding.")
+            "and any with more than ten items to carry, each with the shortest input script to it; exit code 4 on a finding, " +
+            "5 when the search stopped at the state limit.")
         {
-            Content, Scene, Dt, MaxStates, Goal, Language, Scripts, Graph,
+            Content, Scene, Dt, MaxStates, Goal, Language, Scripts, Graph, Workers, Progress,
         };
     }
 
@@ -61,7 +65,7 @@ internal sealed class ExploreCommand
     {
         Description = "Stop after this many states; only dead ends explored to the bottom are then reported.",
         HelpName = "N",
-        DefaultValueFactory = _ => 20000,
+        DefaultValueFactory = _ => 500000,
         CustomParser = r =>
         {
             var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
@@ -94,6 +98,26 @@ internal sealed class ExploreCommand
         },
     };
 
+    public Option<int> Workers { get; } = new("--workers")
+    {
+        Description = "How many worlds expand states at the same time (default: one per processor).",
+        HelpName = "N",
+        DefaultValueFactory = _ => Environment.ProcessorCount,
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v is >= 1 and <= 256)
+                return v;
+            r.AddError($"--workers \"{text}\" must be a whole number from 1 to 256");
+            return 1;
+        },
+    };
+
+    public Option<bool> Progress { get; } = new("--progress")
+    {
+        Description = "Prints to standard error, after each depth of the search, how many states were found and how many are left to expand.",
+    };
+
     public Option<string?> Scripts { get; } = new("--scripts")
     {
         Description = "Also writes each finding's input script to DIR/finding-N.txt.",
@@ -111,15 +135,24 @@ internal sealed class ExploreCommand
     {
         ArgumentNullException.ThrowIfNull(result);
         var setup = new ExploreSetup(contentRoot, result.GetValue(Scene) ?? "Menu", result.GetValue(Dt), result.GetValue(Goal) ?? "Menu", components,
-            result.GetValue(Language) ?? "EN");
+            result.GetValue(Language) ?? "EN")
+        {
+            KeepTexts = result.GetValue(Graph) is not null,
+        };
         try
         {
-            var explored = new Explorer(setup, result.GetValue(MaxStates)).Run();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var progress = result.GetValue(Progress);
+            var explored = new Explorer(setup, result.GetValue(MaxStates), result.GetValue(Workers))
+            {
+                Progress = progress ? (found, left) => stderr.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"explore: {found} states found, {left} to expand next ({clock.Elapsed.TotalSeconds:0} s)")) : null,
+            }.Run();
             var findings = ExploreReport.Findings(setup, explored);
             ExploreReport.Write(stdout, setup, explored, findings, result.GetValue(Scripts));
             if (result.GetValue(Graph) is { } graph)
                 ExploreReport.WriteGraph(graph, explored);
-            return findings.Count > 0 ? ExitFindings : 0;
+            return findings.Count > 0 ? ExitFindings : explored.Complete ? 0 : ExitIncomplete;
         }
         catch (ContentException ex)
         {

@@ -81,7 +81,7 @@ internal static class ExploreReport
         {
             text.Append("state ").Append(s.Id.ToString(CultureInfo.InvariantCulture)).Append(" in ").Append(s.Scene)
                 .Append(s.Goal ? " (goal)" : "").Append(s.TimedOut ? " (busy)" : "").Append('\n');
-            foreach (var line in s.Key.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            foreach (var line in (s.Text ?? s.Key).Split('\n', StringSplitOptions.RemoveEmptyEntries))
                 text.Append("    ").Append(line).Append('\n');
             foreach (var (action, to) in s.Edges)
                 text.Append("  ").Append(action.ToString()).Append(" -> ").Append(to.ToString(CultureInfo.InvariantCulture)).Append('\n');

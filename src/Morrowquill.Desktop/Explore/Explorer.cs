@@ -1,20 +1,22 @@
-using System.Diagnostics;
-
 namespace Morrowquill.Desktop.Explore;
 
 /// <summary>A moment of the game the explorer reached, told apart by <see cref="Playthrough.Key"/>.</summary>
-internal sealed class ExploredState(int id, string key, string scene, IReadOnlyList<ScriptLine> script, int endFrame)
+internal sealed class ExploredState(int id, string key, string scene, string? entryId, int entryAt, string? text)
 {
     public int Id { get; } = id;
 
+    /// <summary>The fingerprint of what tells the state apart.</summary>
     public string Key { get; } = key;
+
+    /// <summary>What tells it apart, in words, when the search keeps it (<c>--graph</c>).</summary>
+    public string? Text { get; } = text;
 
     public string Scene { get; } = scene;
 
-    /// <summary>A script that reaches this state from the start (not the shortest), for restoring it.</summary>
-    public IReadOnlyList<ScriptLine> Script { get; } = script;
+    /// <summary>The last scene load on the first way here, and after how many of its actions (see <see cref="ExpandEdge"/>).</summary>
+    public string? EntryId { get; } = entryId;
 
-    public int EndFrame { get; } = endFrame;
+    public int EntryAt { get; } = entryAt;
 
     /// <summary>An ending, or the end of the built content, was reached on the way here: nothing is explored from it.</summary>
     public bool Goal { get; init; }
@@ -81,160 +83,91 @@ internal sealed class ExploreResult
 /// <summary>
 /// A breadth-first search over what a player can do, from a new game: every hotspot, every
 /// item on every hotspot, every button (the in-game menu, save and continue), every choice.
-/// A state is restored by replaying the script that first reached it into a new world; an action
-/// that leaves the state as it was keeps the same world for the next one, which is what makes
-/// the search fast (looking at things and wrong items are most of what a player can do).
+/// The states of one depth are expanded in parallel by the pool's workers (each with its own
+/// world); what they found is then merged in the order of the states and of their actions, so
+/// the numbering of states, and so the report, is the same whatever the number of workers.
 /// Starting a new game or erasing the store from inside a game, and quitting, are not ways on.
 /// </summary>
-internal sealed class Explorer(ExploreSetup setup, int maxStates)
+internal sealed class Explorer(ExploreSetup setup, int maxStates, int workers = 1)
 {
     private readonly List<ExploredState> _states = [];
     private readonly Dictionary<string, ExploredState> _byKey = new(StringComparer.Ordinal);
     private readonly List<(string Error, int State)> _errors = [];
     private readonly HashSet<string> _errorTexts = new(StringComparer.Ordinal);
-    private long _actions;
-    private long _restores;
-    private long _frames;
-    private long _fullReplays;
-    private readonly Stopwatch _restoreTime = new();
-    private readonly Stopwatch _keyTime = new();
-    private readonly Stopwatch _actionTime = new();
+    private WorkerCounts _counts = WorkerCounts.Zero;
+
+    /// <summary>Called after each depth with the states found so far and the states still to expand.</summary>
+    public Action<int, int>? Progress { get; init; }
 
     public ExploreResult Run()
     {
-        var clock = Stopwatch.StartNew();
-        var live = Playthrough.Begin(setup);
-        var start = Register(live, goal: false, timedOut: false, null, null);
-        var queue = new Queue<ExploredState>();
-        queue.Enqueue(start);
-        var liveAt = start.Id;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var pool = new WorkerPool(setup, workers);
+        var begin = pool.Begin();
+        var start = Register(begin, null, null);
+        var frontier = new List<ExploredState> { start };
         var complete = true;
-        try
+        while (frontier.Count > 0)
         {
-            while (queue.Count > 0)
+            var requests = frontier.Select(s => new ExpandRequest(s.Id, s.Key, s.Scene, s.Path(), s.EntryId, s.EntryAt)).ToList();
+            var expansions = pool.ExpandAll(requests);
+            var next = new List<ExploredState>();
+            for (var i = 0; i < frontier.Count; i++)
             {
-                var state = queue.Dequeue();
-                if (liveAt != state.Id)
+                var state = frontier[i];
+                var found = expansions[i];
+                _counts = _counts.Add(found.Counts);
+                foreach (var error in found.Errors)
                 {
-                    live = Restore(live, state);
-                    liveAt = state.Id;
+                    if (_errorTexts.Add(error))
+                        _errors.Add((error, state.Id));
                 }
-                var inGame = live.InGame;
-                foreach (var action in live.Actions())
+                foreach (var found1 in found.Edges)
                 {
-                    if (liveAt != state.Id)
-                    {
-                        live = Restore(live, state);
-                        liveAt = state.Id;
-                    }
-                    _actions++;
-                    var goalBefore = live.GoalReached;
-                    _actionTime.Start();
-                    var outcome = live.Perform(action);
-                    _actionTime.Stop();
-                    foreach (var error in outcome.Errors)
-                    {
-                        if (_errorTexts.Add(error))
-                            _errors.Add((error, state.Id));
-                    }
-                    // Quitting or starting over is not a way on, and the search plays in one language:
-                    // every language runs the same story. The world is no longer at the state.
-                    if (outcome.Settled == Settled.Quit || (outcome.ErasedStore && inGame) || outcome.ChangedLanguage)
-                    {
-                        liveAt = -1;
-                        continue;
-                    }
-                    _keyTime.Start();
-                    var key = live.Key();
-                    _keyTime.Stop();
-                    if (key == state.Key && live.GoalReached == goalBefore)
-                        continue; // Nothing changed: the same world serves the next action.
-                    if (!_byKey.TryGetValue(key, out var next))
+                    // A goal is a state of its own even when the moment looks as it did before.
+                    var edge = found1.Goal ? found1 with { Key = "goal " + found1.Key, Text = "goal\n" + found1.Text } : found1;
+                    if (!_byKey.TryGetValue(edge.Key, out var to))
                     {
                         if (_states.Count >= maxStates)
                         {
                             complete = false;
                             state.Truncated = true; // An action of it led somewhere the search did not go.
-                            liveAt = -1;
                             continue;
                         }
-                        next = Register(live, live.GoalReached && !goalBefore, outcome.Settled == Settled.TimedOut, state, action);
-                        if (!next.Goal && !next.TimedOut)
-                            queue.Enqueue(next);
+                        to = Register(edge, state, edge.Action);
+                        if (!to.Goal && !to.TimedOut)
+                            next.Add(to);
                     }
-                    next.Overfull |= outcome.BagOverfull;
-                    state.Edges.Add((action, next.Id));
-                    liveAt = next.Goal ? -1 : next.Id;
+                    to.Overfull |= edge.Overfull;
+                    state.Edges.Add((edge.Action, to.Id));
                 }
                 state.Expanded = true;
             }
-        }
-        finally
-        {
-            _frames += live.Frames;
-            live.Dispose();
+            frontier = next;
+            // The scene loads kept for restores are needed only while states that start from them are left to expand.
+            var needed = frontier.Select(s => s.EntryId).OfType<string>().ToHashSet(StringComparer.Ordinal);
+            foreach (var id in setup.Entries.Keys)
+            {
+                if (!needed.Contains(id) && !id.StartsWith(Playthrough.FileEntryPrefix, StringComparison.Ordinal))
+                    setup.Entries.TryRemove(id, out _);
+            }
+            Progress?.Invoke(_states.Count, frontier.Count);
         }
         return Result(complete, clock.Elapsed);
     }
 
-    private ExploredState Register(Playthrough live, bool goal, bool timedOut, ExploredState? parent, PlayerAction? via)
+    private ExploredState Register(ExpandEdge found, ExploredState? parent, PlayerAction? via)
     {
-        var state = new ExploredState(_states.Count, live.Key(), live.World.ActiveSceneName, live.Script.ToList(), live.Frame)
+        var state = new ExploredState(_states.Count, found.Key, found.Scene, found.EntryId, found.EntryAt, found.Text)
         {
-            Goal = goal,
-            TimedOut = timedOut,
+            Goal = found.Goal,
+            TimedOut = found.TimedOut,
             Parent = parent,
             Via = via,
         };
         _states.Add(state);
         _byKey[state.Key] = state;
         return state;
-    }
-
-    private Playthrough Restore(Playthrough old, ExploredState state)
-    {
-        _frames += old.Frames;
-        old.Dispose();
-        _restores++;
-        _restoreTime.Start();
-        try
-        {
-            // The first way here, without the actions tried on the way that changed nothing: short to play again.
-            var p = Playthrough.Begin(setup);
-            foreach (var action in state.Path())
-                p.Perform(action);
-            if (p.Key() == state.Key)
-                return p;
-            // Something those actions left behind mattered after all: play exactly what was played.
-            if (_fullReplays < 5 && Environment.GetEnvironmentVariable("MQ_EXPLORE_DEBUG") is not null)
-                Console.Error.WriteLine($"state {state.Id}: {string.Join(", ", state.Path())}\n{Difference(state.Key, p.Key())}");
-            _frames += p.Frames;
-            p.Dispose();
-            _fullReplays++;
-            return Exact(state);
-        }
-        finally
-        {
-            _restoreTime.Stop();
-        }
-    }
-
-    private Playthrough Exact(ExploredState state)
-    {
-        var p = Playthrough.Replay(setup, state.Script, state.EndFrame);
-        var key = p.Key();
-        if (key != state.Key)
-            throw new InvalidOperationException($"replaying the script of state {state.Id} in {state.Scene} did not reach it again: the game does not replay the same way\n{Difference(state.Key, key)}");
-        return p;
-    }
-
-    private static string Difference(string expected, string actual)
-    {
-        var a = expected.Split('\n');
-        var b = actual.Split('\n').ToHashSet(StringComparer.Ordinal);
-        var c = a.ToHashSet(StringComparer.Ordinal);
-        return string.Join('\n', a.Where(l => !b.Contains(l)).Select(l => "  expected " + l)
-            .Concat(actual.Split('\n').Where(l => !c.Contains(l)).Select(l => "  found    " + l)));
     }
 
     private ExploreResult Result(bool complete, TimeSpan elapsed)
@@ -298,11 +231,12 @@ internal sealed class Explorer(ExploreSetup setup, int maxStates)
             Overfull = _states.Where(s => s.Overfull).ToList(),
             Errors = _errors,
             Complete = complete,
-            Actions = _actions,
-            Restores = _restores,
-            Frames = _frames,
+            Actions = _counts.Actions,
+            Restores = _counts.Restores,
+            Frames = _counts.Frames,
             Elapsed = elapsed,
-            Timing = $"{_fullReplays} exact replays; restores {_restoreTime.Elapsed.TotalSeconds:0.0} s, actions {_actionTime.Elapsed.TotalSeconds:0.0} s, keys {_keyTime.Elapsed.TotalSeconds:0.0} s",
+            Timing = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{workers} worker(s); restores: {_counts.EntryRestores} from a scene load, {_counts.PathReplays} from the start; summed over the workers: restores {_counts.RestoreSeconds:0.0} s, actions {_counts.ActionSeconds:0.0} s, keys {_counts.KeySeconds:0.0} s"),
         };
     }
 

@@ -3,15 +3,18 @@ using System.Security.Cryptography;
 using System.Text;
 using Morrowquill.Desktop.Ads;
 using Morrowquill.Desktop.Cli;
+using Morrowquill.Game.Characters;
 using Morrowquill.Game.Flow;
 using Morrowquill.Game.Interaction;
 using Morrowquill.Game.State;
 using Morrowquill.Host.Logging;
+using Morrowquill.Host.Navigation;
 using Morrowquill.Host.Net;
 using Morrowquill.Host.Physics;
 using Morrowquill.Host.Prefs;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.Story;
+using Morrowquill.Host.Texts;
 using Morrowquill.Host.UI;
 
 namespace Morrowquill.Desktop.Explore;
@@ -27,6 +30,9 @@ internal enum ActionKind
     Tap,
     UseItem,
     Choose,
+
+    /// <summary>Tap the floor so that the character walks into a trigger volume (a camera zone), or back to where it came in ("entry").</summary>
+    Walk,
 }
 
 /// <summary>Something a player can do in an idle moment: tap a hotspot or a button, use an item on a hotspot, pick a choice.</summary>
@@ -36,6 +42,7 @@ internal sealed record PlayerAction(ActionKind Kind, string Target, int Number =
     {
         ActionKind.Tap => $"tap {Target}",
         ActionKind.UseItem => $"use {Item} on {Target}",
+        ActionKind.Walk => $"walk to {Target}",
         _ => $"choose {Number}",
     };
 }
@@ -72,6 +79,23 @@ internal sealed record ExploreSetup(string ContentRoot, string Scene, float Fram
 
     /// <summary>The stories, read once for the whole search.</summary>
     public StoryProgramCache Stories { get; } = new();
+
+    /// <summary>
+    /// The scene loads kept so far, by id (see <see cref="Playthrough.FromEntry"/>); shared by every
+    /// worker of the search, so it holds only texts.
+    /// </summary>
+    public System.Collections.Concurrent.ConcurrentDictionary<string, string> Entries { get; init; } = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the search keeps each state's text (for <c>--graph</c>), not only its fingerprint.</summary>
+    public bool KeepTexts { get; init; }
+
+    private StringTables? _texts;
+
+    /// <summary>The string tables, read once for the whole search (by the first world, whose log has their mistakes).</summary>
+    public StringTables Texts(World first) => _texts ??= first.Service<TextService>().Tables;
+
+    /// <summary>Which stored keys can still matter, from what the content names.</summary>
+    public Relevance Relevance { get; } = new(ContentRoot);
 }
 
 /// <summary>
@@ -87,8 +111,10 @@ internal sealed class Playthrough : IDisposable
     public const float MaxSettleSeconds = 60f;
 
     private const string ScriptName = "explore";
+
+    /// <summary>Where a continue goes when nothing was saved at a save point yet.</summary>
+    private const string FirstScene = "CF_00";
     private static readonly string[] EndingMessages = ["mBueno", "mMalo"];
-    private static readonly string[] EndingKeys = ["C1_T00_M0_KeyEnd01", "C1_T00_M0_KeyEnd02", "C1_T00_M0_KeyEnd03", "C1_T00_M0_KeyEnd04"];
 
     /// <summary>
     /// Preference keys besides the world-state and sin keys that the game reads later: the save
@@ -101,7 +127,7 @@ internal sealed class Playthrough : IDisposable
         PrefKeys.EscenaActual, PrefKeys.MensajeTony, PrefKeys.Bloqueo, PrefKeys.Idioma,
     };
 
-    private static readonly Dictionary<Type, bool> Tappable = [];
+    private static readonly Dictionary<(Type, string), bool> Hooks = [];
 
     private readonly ExploreSetup _setup;
     private readonly string _dataDir;
@@ -134,6 +160,7 @@ internal sealed class Playthrough : IDisposable
         World.Service<WebRequests>().Offline = true;
         World.Service<WebBrowserService>().Browser = new NoBrowser(log);
         World.Service<StoryPrograms>().Cache = setup.Stories;
+        World.Service<TextService>().UseTables(setup.Texts(World));
         _ad = HouseAdService.Install(World);
         InputScriptPlayer.Attach(World, InputScript.Live(ScriptName, _commands), DialogueControl.Continue);
         World.SceneLoaded += _ => FindGates();
@@ -152,7 +179,7 @@ internal sealed class Playthrough : IDisposable
     /// <summary>Frames stepped by this playthrough.</summary>
     public long Frames { get; private set; }
 
-    /// <summary>An ending was reached, or the end of the content built so far (a story gate back to the main menu).</summary>
+    /// <summary>An ending was reached (the story message "mBueno" or "mMalo"), or a story gate to the goal scene or to a scene not written.</summary>
     public bool GoalReached { get; private set; }
 
     /// <summary>Whether the last settle left a menu of choices on the screen.</summary>
@@ -179,22 +206,93 @@ internal sealed class Playthrough : IDisposable
         }
     }
 
-    /// <summary>Plays <paramref name="script"/> into a new world up to <paramref name="endFrame"/>: the same game, again.</summary>
-    public static Playthrough Replay(ExploreSetup setup, IReadOnlyList<ScriptLine> script, int endFrame)
+    /// <summary>
+    /// The moment the last scene load was applied, kept in <see cref="ExploreSetup.Entries"/>
+    /// under this id: what the world was then, for <see cref="FromEntry"/> to build it again.
+    /// </summary>
+    public string? EntryId { get; private set; }
+
+    /// <summary>How many scene loads were applied so far (so a caller sees whether an action brought one).</summary>
+    public int EntryCount { get; private set; }
+
+    /// <summary>
+    /// Keeps what a scene load is applied to: the scene, every stored key, the files of the data
+    /// folder and the bag by slot. The objects kept across loads besides the bag (the music, the
+    /// ad manager) are not kept: a world built again makes them anew.
+    /// </summary>
+    private void CaptureEntry(string scene)
     {
+        var text = new StringBuilder();
+        text.Append(scene).Append('\n');
+        foreach (var (name, value) in World.Prefs.Entries)
+        {
+            text.Append(value.IsInt ? "i\t" : "s\t").Append(Escape(name)).Append('\t')
+                .Append(value.IsInt ? value.Int.ToString(System.Globalization.CultureInfo.InvariantCulture) : Escape(value.Text!)).Append('\n');
+        }
+        foreach (var file in Directory.EnumerateFiles(_dataDir).Order(StringComparer.Ordinal))
+        {
+            // A file's bytes are kept once, under their hash: most loads carry the same save file and drawing.
+            var bytes = File.ReadAllBytes(file);
+            var hash = FileEntryPrefix + Convert.ToHexString(SHA256.HashData(bytes))[..24];
+            _setup.Entries.TryAdd(hash, Convert.ToBase64String(bytes));
+            text.Append("f\t").Append(Escape(Path.GetFileName(file))).Append('\t').Append(hash).Append('\n');
+        }
+        if (World.FindObjectOfType<Inventory>() is { } bag)
+            text.Append("b\t").Append(string.Join('\t', bag.inventory.Select(Escape))).Append('\n');
+        var snapshot = text.ToString();
+        var id = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(snapshot)))[..24];
+        _setup.Entries.TryAdd(id, snapshot);
+        EntryId = id;
+        EntryCount++;
+    }
+
+    private static string Escape(string s) => Uri.EscapeDataString(s);
+
+    /// <summary>What the ids of the data files kept with the scene loads start with.</summary>
+    public const string FileEntryPrefix = "file ";
+
+    /// <summary>
+    /// A world built again at a kept scene load: the start scene's objects made (the music and the
+    /// ad manager that stay across loads), then every stored key and data file as they were, the
+    /// scene loaded, the bag filled slot by slot, and the game stepped until it is idle.
+    /// </summary>
+    public static Playthrough FromEntry(ExploreSetup setup, string id)
+    {
+        var lines = setup.Entries[id].Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var p = new Playthrough(setup);
         try
         {
             if (!p.World.LoadSceneNow(setup.Scene))
                 throw p.World.LastContentError ?? new ContentException($"scene \"{setup.Scene}\" cannot be loaded");
-            foreach (var line in script)
+            p.World.Prefs.DeleteAll();
+            string[]? bag = null;
+            foreach (var line in lines.Skip(1))
             {
-                while (p.World.Time.FrameCount < line.Frame)
-                    p.Step();
-                p.Issue(line.Command);
+                var parts = line.Split('\t');
+                switch (parts[0])
+                {
+                    case "i":
+                        p.World.Prefs.SetInt(Uri.UnescapeDataString(parts[1]), int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture));
+                        break;
+                    case "s":
+                        p.World.Prefs.SetString(Uri.UnescapeDataString(parts[1]), Uri.UnescapeDataString(parts[2]));
+                        break;
+                    case "f":
+                        File.WriteAllBytes(Path.Combine(p._dataDir, Uri.UnescapeDataString(parts[1])), Convert.FromBase64String(setup.Entries[parts[2]]));
+                        break;
+                    default:
+                        bag = [.. parts.Skip(1).Select(Uri.UnescapeDataString)];
+                        break;
+                }
             }
-            while (p.World.Time.FrameCount < endFrame)
-                p.Step();
+            // Its script starts here: it is not a way from the start.
+            p._script.Clear();
+            if (!p.World.LoadSceneNow(lines[0]))
+                throw p.World.LastContentError ?? new ContentException($"scene \"{lines[0]}\" cannot be loaded");
+            if (bag is not null && p.World.FindObjectOfType<Inventory>() is { } inventory && bag.Length == inventory.inventory.Length)
+                bag.CopyTo(inventory.inventory, 0);
+            p.EntryId = id;
+            p.Settle(freshScene: true);
             return p;
         }
         catch
@@ -217,6 +315,7 @@ internal sealed class Playthrough : IDisposable
         {
             ActionKind.Tap => Do($"tap-object {action.Target}"),
             ActionKind.Choose => Do($"choose {action.Number.ToString(System.Globalization.CultureInfo.InvariantCulture)}"),
+            ActionKind.Walk => Walk(action.Target),
             _ => UseItem(action),
         };
         var lines = _log.Skip(logAt).ToList();
@@ -234,6 +333,81 @@ internal sealed class Playthrough : IDisposable
         Issue(command);
         return Settle();
     }
+
+    /// <summary>The name of the walk back to where the character stood when the scene came up.</summary>
+    public const string EntryTarget = "entry";
+
+    /// <summary>How close to its destination a walking character counts as arrived.</summary>
+    private const float Arrived = 0.3f;
+
+    private Settled Walk(string target)
+    {
+        if (WalkPixel(target) is not { } pixel)
+            return Settled.Invalid;
+        Issue(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"tap {MathF.Round(pixel.X)} {MathF.Round(pixel.Y)}"));
+        return Settle(untilStill: true);
+    }
+
+    /// <summary>The walking character: the player's object with a live navigation agent and a tap-to-walk controller.</summary>
+    private NavMeshAgent? Walker()
+    {
+        var player = World.TryFindWithTag("Player");
+        if (player?.FindComponent<NavMeshAgent>() is not { IsActiveAndEnabled: true } agent ||
+            !player.Components.Any(c => c is TapToWalkController { IsActiveAndEnabled: true }))
+            return null;
+        return agent;
+    }
+
+    /// <summary>
+    /// Where a player taps to walk to <paramref name="target"/>: the screen pixel of the floor point
+    /// under a trigger volume's centre (or of the entry point), when the camera shows it and what the
+    /// tap hits there is floor (not a hotspot, not a dialogue catcher).
+    /// </summary>
+    private System.Numerics.Vector2? WalkPixel(string target)
+    {
+        if (Walker() is null || World.Physics.LiveCamera is not { } camera)
+            return null;
+        System.Numerics.Vector3 point;
+        if (target == EntryTarget)
+        {
+            if (_entry is not { } entry || entry.Scene != World.ActiveSceneName)
+                return null;
+            point = entry.Position;
+        }
+        else
+        {
+            if (World.FindByPath(target)?.FindComponent<Collider>() is not { IsLive: true, isTrigger: true } zone)
+                return null;
+            var (min, _) = zone.Bounds;
+            point = zone.WorldCenter with { Y = min.Y };
+        }
+        var p = camera.WorldToScreenPoint(point);
+        var screen = World.ScreenSize;
+        if (p.Z <= 0f || float.IsNaN(p.X) || p.X < 0 || p.Y < 0 || p.X >= screen.X || p.Y >= screen.Y)
+            return null;
+        var pixel = new System.Numerics.Vector2(MathF.Round(p.X), MathF.Round(p.Y));
+        if (!World.Physics.Raycast(camera.ScreenPointToRay(pixel), out var hit) || hit.Collider.GameObject.CompareTag("fungus") ||
+            hit.Collider.GameObject.Components.Any(c => c is Behaviour b && AnswersTaps(b.GetType())))
+            return null;
+        return pixel;
+    }
+
+    /// <summary>Trigger volumes the character can walk into: those whose objects answer a character entering or leaving.</summary>
+    private IEnumerable<string> Zones()
+    {
+        var player = World.TryFindWithTag("Player");
+        foreach (var obj in World.AllObjects())
+        {
+            if (!obj.ActiveInHierarchy || (player is not null && ReferenceEquals(obj.Transform.Root, player.Transform.Root)))
+                continue;
+            if (obj.FindComponent<Collider>() is not { IsLive: true, isTrigger: true })
+                continue;
+            if (obj.Components.Any(c => c is Behaviour { IsActiveAndEnabled: true } b && AnswersTriggers(b.GetType())))
+                yield return obj.Path;
+        }
+    }
+
+    private (string Scene, System.Numerics.Vector3 Position)? _entry;
 
     private Settled UseItem(PlayerAction action)
     {
@@ -260,12 +434,14 @@ internal sealed class Playthrough : IDisposable
     private void Issue(string command)
     {
         var frame = World.Time.FrameCount;
-        _commands.Add(InputScript.Command(frame, command, _script.Count + 1));
+        _commands.Add(InputScript.Command(frame, command, _commands.Count + 1));
         _script.Add(new ScriptLine(frame, command));
     }
 
     private void Step()
     {
+        if (World.PendingScene is { } next)
+            CaptureEntry(next);
         World.Step(_setup.FrameTime);
         Frames++;
         foreach (var gate in _gates)
@@ -282,15 +458,10 @@ internal sealed class Playthrough : IDisposable
         _gates.Clear();
         foreach (var obj in World.AllObjects())
             _gates.AddRange(obj.Components.OfType<ObtenerfungusVariable>());
-        foreach (var key in EndingKeys)
-        {
-            if (World.Prefs.GetInt(key, 0) == 1)
-                GoalReached = true;
-        }
     }
 
     /// <summary>Steps until nothing is left to wait for, moving lines on and closing an interstitial as a player would.</summary>
-    public Settled Settle()
+    public Settled Settle(bool untilStill = false, bool freshScene = false)
     {
         var story = World.Service<StoryService>();
         var fade = World.Service<ScreenFade>();
@@ -303,6 +474,9 @@ internal sealed class Playthrough : IDisposable
         var scene = World.ActiveSceneName;
         var baseline = World.Coroutines.Count;
         Step();
+        // A scene just loaded: what its first frame started runs for as long as the scene does.
+        if (freshScene)
+            baseline = World.Coroutines.Count;
         for (var i = 0; i < limit; i++)
         {
             if (World.QuitRequested)
@@ -340,7 +514,7 @@ internal sealed class Playthrough : IDisposable
                 Step();
                 continue;
             }
-            if (story.RunningBlocks.Any() || fade.IsFading || World.Coroutines.Count > baseline)
+            if (story.RunningBlocks.Any() || fade.IsFading || World.Coroutines.Count > baseline || (untilStill && Walking()))
             {
                 quiet = false;
                 Step();
@@ -354,28 +528,43 @@ internal sealed class Playthrough : IDisposable
                 Step();
                 continue;
             }
-            foreach (var key in EndingKeys)
-            {
-                if (World.Prefs.GetInt(key, 0) == 1)
-                    GoalReached = true;
-            }
+            if (_entry?.Scene != World.ActiveSceneName && World.TryFindWithTag("Player") is { } player)
+                _entry = (World.ActiveSceneName, player.Transform.Position);
             return Settled.Idle;
         }
         return Settled.TimedOut;
     }
 
+    /// <summary>Whether the walking character is still on its way.</summary>
+    private bool Walking() =>
+        Walker() is { hasPath: true, isStopped: false } agent && agent.remainingDistance > agent.stoppingDistance + Arrived;
+
     /// <summary>
-    /// What tells two moments of the game apart: the scene, the world-state keys and other
+    /// What tells two moments of the game apart, as a fingerprint of <see cref="KeyText"/>: the scene, the world-state keys and other
     /// preferences that the game reads later, the bag, every live flowchart's booleans, the save
     /// file, the menu of choices on the screen, and what can be tapped.
     /// </summary>
-    public string Key()
+    public string Key() => Hash(KeyText());
+
+    /// <summary>A short fingerprint of a state's text: what the search keeps of every state.</summary>
+    public static string Hash(string text) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..32];
+
+    /// <summary>What tells this moment apart, in words (see <see cref="Key"/>).</summary>
+    public string KeyText()
     {
         var key = new StringBuilder();
-        key.Append("scene=").Append(World.ActiveSceneName).Append('\n');
+        var scene = World.ActiveSceneName;
+        key.Append("scene=").Append(scene).Append('\n');
+        var savedScene = World.Prefs.GetString(PrefKeys.EscenaActual, FirstScene);
+        var save = ReadSave();
+        var saved = save?.Entries.Select(e => e.Name).ToHashSet(StringComparer.Ordinal) ?? [];
+        var relevance = _setup.Relevance;
         foreach (var (name, value) in World.Prefs.Entries)
         {
-            if (IsWorldStateKey(name) || name.StartsWith("Key_", StringComparison.Ordinal) || StoryPrefs.Contains(name))
+            var matters = IsWorldStateKey(name) || name.StartsWith(PrefKeys.SinPrefix, StringComparison.Ordinal)
+                ? relevance.LiveMatters(name, scene, savedScene, saved.Contains(name))
+                : StoryPrefs.Contains(name);
+            if (matters)
                 key.Append(name).Append('=').Append(value.ToString()).Append('\n');
         }
         var inventory = World.FindObjectOfType<Inventory>();
@@ -393,8 +582,26 @@ internal sealed class Playthrough : IDisposable
                 key.Append(' ').Append(name).Append('=').Append(value ? '1' : '0');
             key.Append('\n');
         }
-        var save = Path.Combine(_dataDir, "playerInfo.dat");
-        key.Append("save=").Append(File.Exists(save) ? Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(save)))[..16] : "none").Append('\n');
+        // What a continue would bring back: the bag and the keys that can still matter there.
+        if (save is null)
+            key.Append("save=").Append(File.Exists(SavePath) ? "unreadable" : "none").Append('\n');
+        else
+        {
+            key.Append("save bag=").Append(string.Join(',', save.Inventory.Where(i => i is not null && i != Inventory.Empty).Order(StringComparer.Ordinal))).Append('\n');
+            key.Append("save:");
+            foreach (var entry in save.Entries)
+            {
+                if (relevance.SavedMatters(entry.Name, savedScene))
+                    key.Append(' ').Append(entry.Name).Append('=').Append(entry.Activo.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+            key.Append('\n');
+        }
+        // A code typed so far on a keypad, a letter written: what the next tap adds to.
+        foreach (var field in World.FindObjectsOfType<InputField>())
+        {
+            if (field.IsActiveAndEnabled && field.text.Length > 0)
+                key.Append("text ").Append(field.GameObject.Path).Append('=').Append(field.text).Append('\n');
+        }
         // Where the menu is in its story and how many choices it offers, not their texts (which are in the player's language).
         if (World.Service<StoryService>().CurrentDialogue is { IsMenu: true } menu)
             key.Append("choice=").Append(menu.Place).Append(' ').Append(menu.Choices.Count).Append('\n');
@@ -403,6 +610,32 @@ internal sealed class Playthrough : IDisposable
             key.Append("can ").Append(action).Append('\n');
         return key.ToString();
     }
+
+    private string SavePath => Path.Combine(_dataDir, "playerInfo.dat");
+
+    /// <summary>The save file's record, or null when there is none or it cannot be read.</summary>
+    private SaveGameData? ReadSave()
+    {
+        if (!File.Exists(SavePath))
+            return null;
+        var bytes = File.ReadAllBytes(SavePath);
+        if (_save is { } last && last.Bytes.AsSpan().SequenceEqual(bytes))
+            return last.Data;
+        SaveGameData? data;
+        try
+        {
+            using var stream = new MemoryStream(bytes, writable: false);
+            data = SaveFileCodec.Read(stream);
+        }
+        catch (SaveFileException)
+        {
+            data = null;
+        }
+        _save = (bytes, data);
+        return data;
+    }
+
+    private (byte[] Bytes, SaveGameData? Data)? _save;
 
     /// <summary>The items in the bag, in slot order.</summary>
     public IReadOnlyList<string> Bag() =>
@@ -431,6 +664,14 @@ internal sealed class Playthrough : IDisposable
             if (ReferenceEquals(root, bagRoot) || root.Name == "StoryDialog")
                 continue;
             actions.Add(new PlayerAction(ActionKind.Tap, button.GameObject.Path));
+        }
+        if (Walker() is not null)
+        {
+            foreach (var zone in Zones().Append(EntryTarget))
+            {
+                if (WalkPixel(zone) is not null)
+                    actions.Add(new PlayerAction(ActionKind.Walk, zone));
+            }
         }
         if (inventory is not null)
         {
@@ -467,15 +708,20 @@ internal sealed class Playthrough : IDisposable
         return found;
     }
 
-    private static bool AnswersTaps(Type type)
+    private static bool AnswersTaps(Type type) => Overrides(type, "OnMouseDown");
+
+    private static bool AnswersTriggers(Type type) => Overrides(type, "OnTriggerEnter") || Overrides(type, "OnTriggerExit");
+
+    /// <summary>Whether a behaviour type has its own <paramref name="hook"/>.</summary>
+    private static bool Overrides(Type type, string hook)
     {
-        lock (Tappable)
+        lock (Hooks)
         {
-            if (!Tappable.TryGetValue(type, out var answers))
+            if (!Hooks.TryGetValue((type, hook), out var answers))
             {
-                var hook = type.GetMethod("OnMouseDown", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-                answers = hook is not null && hook.DeclaringType != typeof(Behaviour);
-                Tappable[type] = answers;
+                var method = type.GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+                answers = method is not null && method.DeclaringType != typeof(Behaviour);
+                Hooks[(type, hook)] = answers;
             }
             return answers;
         }

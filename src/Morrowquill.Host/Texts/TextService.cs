@@ -89,6 +89,12 @@ public sealed class TextService : IWorldService
             Show(text, current);
     }
 
+    /// <summary>
+    /// Uses tables already read from this world's content folder (a tool that builds many worlds
+    /// from the same content reads them once); their mistakes were reported where they were read.
+    /// </summary>
+    public void UseTables(StringTables tables) => _tables = tables ?? throw new ArgumentNullException(nameof(tables));
+
     /// <summary>Reads the tables again (after a tool or test changed the files).</summary>
     public void Reload() => _tables = null;
 

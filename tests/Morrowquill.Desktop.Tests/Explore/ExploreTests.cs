@@ -9,8 +9,9 @@ namespace Morrowquill.Desktop.Tests.Explore;
 
 /// <summary>
 /// The explorer over small fixtures that plant what it must find: a key that can be spent in a
-/// well before the door that needs it, and a box of eleven things for a bag of ten. The fixtures
-/// are scenes and stories of their own on the game's prefabs, pictures and texts.
+/// well before the door that needs it, a box of eleven things for a bag of ten, and a door that
+/// only comes into view after walking into a camera zone. The fixtures are scenes and stories of
+/// their own on the game's prefabs, pictures and texts.
 /// </summary>
 [Collection(SliceRuns.Name)]
 public sealed class ExploreTests : IDisposable
@@ -114,7 +115,7 @@ public sealed class ExploreTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2, 0, "explore: no dead ends")]
+    [InlineData(2, ExploreCommand.ExitIncomplete, "explore: no dead ends")]
     [InlineData(3, ExploreCommand.ExitFindings, "finding 1: dead end in Sala (state 2), 2 action(s) from the start:")]
     public void A_search_cut_short_reports_only_the_dead_ends_it_explored_to_the_bottom(int states, int code, string line)
     {
@@ -123,5 +124,37 @@ public sealed class ExploreTests : IDisposable
         Assert.Equal(code, explored.Code);
         Assert.Contains("explore: the search stopped at the state limit (--max-states): only dead ends explored to the bottom are reported", explored.Stdout, StringComparison.Ordinal);
         Assert.Contains(line, explored.Stdout.Split('\n'));
+    }
+
+    [Fact]
+    public void A_door_in_view_only_from_a_camera_zone_is_reached_by_walking_into_the_zone()
+    {
+        var graph = Path.Combine(_root, "ala.graph");
+        var explored = Run("explore", "--content", Content, "--scene", "Ala", "--graph", graph);
+
+        Assert.Equal((0, ""), (explored.Code, explored.Stderr));
+        var report = explored.Stdout.Split('\n');
+        Assert.Contains("explore: 1 way(s) to an ending or the end of the built content", report);
+        Assert.Contains("explore: no dead ends", report);
+        var edges = File.ReadAllLines(graph);
+        Assert.Contains("  walk to Zona -> 1", edges);
+        Assert.Contains("  tap C1_T05_M0_Puerta -> 2", edges);
+    }
+
+    [Theory]
+    [InlineData("Sala")]
+    [InlineData("Almacen")]
+    public void The_report_and_the_graph_are_the_same_whatever_the_number_of_workers(string scene)
+    {
+        string Explore(string workers)
+        {
+            var graph = Path.Combine(_root, $"{scene}-{workers}.graph");
+            var explored = Run("explore", "--content", Content, "--scene", scene, "--workers", workers, "--graph", graph);
+            Assert.Equal("", explored.Stderr);
+            // The first line is what the search measured (times, and the number of workers).
+            return string.Join('\n', explored.Stdout.Split('\n').Skip(1)) + File.ReadAllText(graph);
+        }
+
+        Assert.Equal(Explore("1"), Explore("3"));
     }
 }
