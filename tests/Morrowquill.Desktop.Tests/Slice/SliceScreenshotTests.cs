@@ -174,6 +174,44 @@ public sealed class SliceScreenshotTests : IDisposable
         }
     }
 
+    /// <summary>The morning after in a real window: the pointer taps the end of the jetty, John walks
+    /// out there, and the dawn view shows him from behind, facing the lighthouse across the bay.</summary>
+    [DisplayFact]
+    public void At_the_end_of_the_jetty_the_dawn_view_shows_John_before_the_lighthouse()
+    {
+        Display.Get();
+        var story = default(StoryService);
+        var shot = Take("C1_11", "EN", "C1_11-dawn", prepare: w =>
+        {
+            w.Prefs.SetInt("C1_T00_M0_PlayerV", 1);
+            foreach (var end in new[] { "01", "02", "03", "04" })
+                w.Prefs.SetInt("C1_T00_M0_KeyEnd" + end, end == "01" ? 1 : 0);
+            story = w.Service<StoryService>();
+        }, during: (f, w) =>
+        {
+            // The two morning lines read, then a click on the bollards at the jetty's end.
+            if (f.Index is 200 or 230)
+                story!.Continue();
+            if (f.Index == 260)
+            {
+                f.InjectPointer(f.Letterbox.ToWindow(WindowRun.PixelOf(w, "FinalEmbarcadero")));
+                f.InjectButton(true);
+            }
+            if (f.Index == 261)
+                f.InjectButton(false);
+        }, frames: 560, back: "C1_06", newGame: false);
+        Assert.True(shot.World.FindByPath("VistaAlba")!.ActiveInHierarchy);
+        Assert.Contains("OcasoCollider", shot.Lines);
+        // John's brown jacket in the left half, in front of the water; the lighthouse's white tower
+        // up on the horizon to the right of the middle.
+        var jacket = Enumerable.Range(0, 40).SelectMany(i => Enumerable.Range(0, 30).Select(j => shot.Pixel(200 + (i * 8), 300 + (j * 6))))
+            .Count(p => p.R > 90 && p.R > p.G + 25 && p.G > p.B);
+        Assert.True(jacket > 20, $"John's jacket is not in the dawn view ({jacket} pixels)");
+        var tower = Enumerable.Range(0, 30).SelectMany(i => Enumerable.Range(0, 30).Select(j => shot.Pixel(640 + (i * 5), 180 + (j * 5))))
+            .Count(p => p.R > 200 && p.G > 200 && p.B > 190);
+        Assert.True(tower > 5, $"the lighthouse is not in the dawn view ({tower} pixels)");
+    }
+
     private static readonly (string Scene, string Lang, string Hover)[] LighthouseShots =
     [
         ("C1_19", "EN", "C1_T02_M0_Faro"), ("C1_19", "ES", "C1_T00_M0_Madre/Hablar"),
