@@ -68,7 +68,7 @@ public sealed class Chapter3PlaythroughTests : IDisposable
         }
 
         var dump = Path.Combine(_root, "card.scene");
-        var run = Run("play", "C3_05", "--input", Script, "--frames", "3100", "--dump-scene", dump);
+        var run = Run("play", "C3_05", "--input", Script, "--frames", "4150", "--dump-scene", dump);
 
         Assert.Equal((0, ""), (run.Code, run.Stderr));
         Assert.Empty(run.Problems);
@@ -76,8 +76,12 @@ public sealed class Chapter3PlaythroughTests : IDisposable
         Assert.All(Sins, s => Assert.Equal(otherSinsCommitted || s is "Key_Lujuria" or "Key_Soberbia" ? "1" : "0", run.Prefs[s]));
         Assert.Equal("0", run.Prefs["C3_T00_M0_TenienteTen"]);
         Assert.Equal("1", run.Prefs["C3_T00_M0_Ascensor"]);
+        // The eye asked the spell twice: before the offerings (nothing laid) and after all three.
+        Assert.Equal(["Esqueleto 0", "Tubo 0", "Gema 0", "Esqueleto 1", "Tubo 1", "Gema 1"],
+            run.Log.Where(l => l.StartsWith("Esqueleto ", StringComparison.Ordinal) || l.StartsWith("Tubo ", StringComparison.Ordinal) || l.StartsWith("Gema ", StringComparison.Ordinal)));
+        Assert.Equal(3, run.Log.Count(l => l.StartsWith("disparo ", StringComparison.Ordinal)));
         // Send stored the letter as typed, and the ending's card shows it with the English closing.
-        const string Letter = "Dear Tony, the light is out. It's over # 307.";
+        const string Letter = "The light is out, Tony. It's over # 307.";
         Assert.Equal(Letter, run.Prefs["MensajeTony"]);
         Assert.Contains("mensaje" + Letter, run.Log);
         Assert.Contains(Letter + " Yours sincerely: Mark", File.ReadAllText(dump), StringComparison.Ordinal);

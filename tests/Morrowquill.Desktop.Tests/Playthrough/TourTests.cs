@@ -62,7 +62,7 @@ public sealed class TourTests : IDisposable
         new("24-puzzle-crypt-C2_30", "C2_30", "EscenaBack=C2_31 C2_T00_M0_KeyA=0 C2_T00_M0_Peter=0", "1-30 read|32 tap-object RunaC|33-40 read|42 tap-object RunaS|43-50 read", 55),
         new("25-puzzle-code-lock-C3_08", "C3_08", "EscenaBack=C3_06 C3_T00_M0_Ascensor=1", "1-30 read|32 tap-object C3_T00_M0_Ascensor/Taquilla|33-40 read|42 tap-object Teclado/3Boton|44 tap-object Teclado/0Boton", 48),
         new("26-puzzle-shooting-C3_11", "C3_11", "EscenaBack=C3_07",
-            "1-30 read|31 call InventarioNew/Mochila Inventory.AddItem(C3_T07_M1_Pistola)|32 tap-object C3_T07_M0_Sombra|33-40 read|42 tap-object InventarioNew/BotonMochila|44 tap-object InventarioNew/Panel/0|45-52 read|54 tap-object Faroles/Farol1|56 move 700 330", 58),
+            "1-30 read|31 call InventarioNew/Mochila Inventory.AddItem(C3_T07_M1_Pistola)|31 set-bool Story hechizo true|32 tap-object C3_T07_M0_Sombra|33-40 read|42 tap-object InventarioNew/BotonMochila|44 tap-object InventarioNew/Panel/0|45-52 read|54 tap-object Faroles/Farol1|56 move 700 330", 58),
         new("27-puzzle-drawing-board-PZ_Drawing", "PZ_Drawing", "-", "1-20 read", 30),
         new("28-puzzle-spell-PZ_Altar", "PZ_Altar", "-", "1-20 read|22 tap-object Esqueleto|23-26 read|28 tap-object Tubo|29-32 read", 36),
         new("29-good-ending-FinBueno", "FinBueno", "MensajeTony=Tony,_it's_over._Come_and_see_the_sea.", "25-34 read", 62),

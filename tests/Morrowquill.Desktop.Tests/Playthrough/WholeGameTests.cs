@@ -38,7 +38,8 @@ public sealed class WholeGameTests : IDisposable
         Assert.Equal("Menu", run.LastScene);
         Assert.Contains(message, run.Messages);
         Assert.DoesNotContain(message == "mBueno" ? "mMalo" : "mBueno", run.Messages);
-        Assert.Contains(run.Transcript, l => l.EndsWith($"content/story/{ending}.yaml:17", StringComparison.Ordinal));
+        Assert.Contains(run.Transcript, l => l.Contains("Thank you for playing Morrowquill.", StringComparison.Ordinal) &&
+            l.Contains($"content/story/{ending}.yaml:", StringComparison.Ordinal));
 
         // What each chapter left in the world: the lamp room's outcome, the crypt opened with
         // its four runes and the light reached, the lieutenant gone and the lift run, the sins.
