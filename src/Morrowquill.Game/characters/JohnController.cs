@@ -37,10 +37,11 @@ public sealed class JohnController : Behaviour
         Need(animator, this).SetBool(Andar, false);
     }
 
-    // Every frame: a ray while the pointer is held, otherwise a step towards the target.
+    // Every frame: a ray while the pointer is held (or was pressed and let go within the frame:
+    // a quick click counts), otherwise a step towards the target.
     protected override void Update()
     {
-        if (Input.GetMouseButton(0))
+        if (Input.GetMouseButton(0) || Input.GetMouseButtonDown(0))
             SetTargetPosition();
         if (moving)
             Move();

@@ -11,7 +11,9 @@ namespace Morrowquill.Game.Comfort;
 /// to <see cref="punto"/>; on arrival he turns to <see cref="orientacion"/> and the hotspot's own
 /// press runs (<see cref="ActivarVariableFungus.LanzarMensaje"/>), as it would have at once
 /// without this. A tap elsewhere on the way cancels it. Content decides which hotspots do this
-/// by adding the component; the hotspot's behaviour itself stays as it is.
+/// by adding the component; the hotspot's behaviour itself stays as it is. Items follow the
+/// hotspot's answer: on arrival it becomes the hotspot a bag slot uses its item on, and an item
+/// held on the pointer when it was tapped is tried there once its lines are read.
 /// </summary>
 public sealed class AcercarseHotspot : Behaviour
 {
@@ -27,6 +29,7 @@ public sealed class AcercarseHotspot : Behaviour
     private ActivarVariableFungus? _accion;
     private int _tapFrame = -1;
     private bool _walking;
+    private bool _withItem;
     private float _stillFor;
 
     /// <summary>Whether the character is on the way here.</summary>
@@ -40,7 +43,11 @@ public sealed class AcercarseHotspot : Behaviour
             _accion.Enabled = false;
     }
 
-    protected override void OnMouseDown() => _tapFrame = Time.FrameCount;
+    protected override void OnMouseDown()
+    {
+        _tapFrame = Time.FrameCount;
+        _withItem = World.Service<HeldItem>().Slot is not null;
+    }
 
     // Every frame while on the way: a tap test and a distance.
     protected override void Update()
@@ -67,7 +74,19 @@ public sealed class AcercarseHotspot : Behaviour
             return;
         _walking = false;
         player.Transform.EulerAngles = new Vector3(0, orientacion, 0);
+        Act();
+    }
+
+    // The hotspot's own press, late: it answers, becomes the current hotspot for the bag, and an
+    // item held since the tap is tried on it as the held-item order does.
+    private void Act()
+    {
         _accion?.LanzarMensaje();
+        var held = World.Service<HeldItem>();
+        held.HotspotCurrent = true;
+        if (_withItem && held.Slot is not null)
+            held.UseWhenStoryIdle = true;
+        _withItem = false;
     }
 
     // After every frame: the walk starts after the walking controller has taken the same tap,
@@ -80,7 +99,7 @@ public sealed class AcercarseHotspot : Behaviour
         if (player?.FindComponent<NavMeshAgent>() is not { } agent)
         {
             // No one to walk: the hotspot acts at once, as it would without this.
-            _accion?.LanzarMensaje();
+            Act();
             return;
         }
         agent.SetDestination(Transform.TransformPoint(punto));

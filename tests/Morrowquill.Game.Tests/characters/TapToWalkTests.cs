@@ -215,6 +215,21 @@ public class TapToWalkTests
     }
 
     [Fact]
+    public void JohnController_takes_a_click_pressed_and_let_go_within_one_frame()
+    {
+        var john = new JohnController();
+        var (w, player) = Room(john);
+
+        w.Press(w.Pixel(new Vector3(4, 0, 16)));
+        w.Release();
+        w.Step();
+
+        Assert.True(john.Moving);
+        Near(new Vector3(4, 0, 16), john.TargetPosition, 0.01f);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
     public void JohnController_tilts_towards_a_point_above_it()
     {
         var john = new JohnController();

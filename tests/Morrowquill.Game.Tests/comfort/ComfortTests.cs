@@ -82,33 +82,50 @@ public sealed class ComfortTests : IDisposable
         Assert.Empty(run.Problems);
     }
 
-    [Fact]
-    public void An_item_held_on_the_pointer_and_tapped_on_a_hotspot_gets_the_story_answer_of_hotspot_then_item()
+    [Theory]
+    // A hotspot that answers at once, and one that John walks up to first.
+    [InlineData("C1_04", "C1_03", "C1_T03_M0_Datafono", "I'm afraid that won't do, dear.")]
+    [InlineData("C1_05", "Menu", "Guitarra", null)]
+    public void An_item_held_on_the_pointer_and_tapped_on_a_hotspot_gets_the_story_answer_of_hotspot_then_item(string scene, string back, string hotspot, string? answer)
     {
         // Hotspot first, then the item: the way of the bag.
-        var first = Start("C1_04", "C1_03");
+        var first = Start(scene, back);
         first.StepSeconds(1.2f);
+        first.ReadAll();
         first.Inventory.AddItem(Llaves);
-        first.Tap("C1_T03_M0_Datafono");
-        var hotspotThenItem = first.ReadAll();
+        first.Tap(hotspot);
+        var hotspotThenItem = ReadAfterWalk(first);
+        var hotspotAlone = hotspotThenItem.Count;
         first.UseSlot(0);
         hotspotThenItem.AddRange(first.ReadAll());
+        Assert.True(hotspotThenItem.Count > hotspotAlone, "the item was not tried on " + hotspot);
 
         // The item first, held on the pointer with its icon as the cursor, then the hotspot.
-        var held = Start("C1_04", "C1_03");
+        var held = Start(scene, back);
         held.StepSeconds(1.2f);
+        held.ReadAll();
         held.Inventory.AddItem(Llaves);
         held.UseSlot(0);
         Assert.Null(held.Dialogue);
         Assert.Equal(Llaves, held.World.Service<HeldItem>().Item);
         Assert.Equal(Llaves, held.World.Service<Cursor>().Sprite?.name);
-        held.Tap("C1_T03_M0_Datafono");
-        var itemThenHotspot = held.ReadAll();
+        held.Tap(hotspot);
+        var itemThenHotspot = ReadAfterWalk(held);
 
         Assert.Equal(hotspotThenItem, itemThenHotspot);
-        Assert.Contains("I'm afraid that won't do, dear.", itemThenHotspot);
+        if (answer is not null)
+            Assert.Contains(answer, itemThenHotspot);
         Assert.Equal("", held.World.Service<HeldItem>().Item);
+        Assert.Empty(first.Problems);
         Assert.Empty(held.Problems);
+    }
+
+    // Steps while the character walks up to a hotspot, then reads what it says.
+    private static List<string> ReadAfterWalk(SliceRun run)
+    {
+        for (var i = 0; i < 300 && run.Dialogue is null && run.World.FindObjectsOfType<AcercarseHotspot>().Any(a => a.Walking); i++)
+            run.Step();
+        return run.ReadAll();
     }
 
     [Theory]
