@@ -119,7 +119,7 @@ public static class WindowFrames
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frames a second: {intervals.Count / intervals.Sum():F1}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frame interval ms: mean {intervals.Average() * 1000:F2}, p50 {Percentile(intervals, 50) * 1000:F2}, p99 {Percentile(intervals, 99) * 1000:F2}"));
+            $"frame interval ms: mean {intervals.Average() * 1000:F2}, p50 {Percentile(intervals, 50) * 1000:F2}, p99 {Percentile(intervals, 99) * 1000:F2}, max {intervals.Max() * 1000:F2}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame work ms (input, step, draw, show): mean {work.Average() * 1000:F2}, p50 {Percentile(work, 50) * 1000:F2}, p99 {Percentile(work, 99) * 1000:F2}, max {work.Max() * 1000:F2}"));
         return 0;

@@ -230,7 +230,9 @@ public static class GameWindow
             if (camera is not null)
             {
                 _shadows.Clear();
-                foreach (var agent in _world.FindObjectsOfType<Morrowquill.Host.Navigation.NavMeshAgent>())
+                // The navigation system's own list of agents: searching the object store would walk
+                // every object of the scene each frame.
+                foreach (var agent in _world.Service<Morrowquill.Host.Navigation.NavigationSystem>().Agents)
                 {
                     if (agent.IsActiveAndEnabled)
                         _shadows.Add((agent.Transform.Position, agent.radius));
