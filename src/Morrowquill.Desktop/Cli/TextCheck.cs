@@ -86,7 +86,7 @@ internal static partial class TextCheck
             string text;
             try
             {
-                text = Morrowquill.Host.SceneFiles.ContentLimits.ReadText(path);
+                text = Morrowquill.Host.Files.ContentLimits.ReadText(path);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -130,7 +130,7 @@ internal static partial class TextCheck
             var stream = new YamlStream();
             try
             {
-                stream.Load(new Morrowquill.Host.SceneFiles.ContentParser(new StringReader(Morrowquill.Host.SceneFiles.ContentLimits.ReadText(path))));
+                stream.Load(new Morrowquill.Host.Files.ContentParser(new StringReader(Morrowquill.Host.Files.ContentLimits.ReadText(path))));
             }
             catch (Exception ex) when (ex is YamlException or IOException or UnauthorizedAccessException)
             {

@@ -48,12 +48,12 @@ public sealed class EtiquetasHotspots : Behaviour
     protected override void LateUpdate()
     {
         var used = 0;
-        var camera = Physics.LiveCamera;
+        var camera = World.Physics.LiveCamera;
         if (camera is not null && !World.Service<UISystem>().IsPointerOverUI)
         {
             var revealing = Input.GetKey(KeyCode.Space) || Input.GetKey(KeyCode.Tab);
             NombreHotspot? under = null;
-            if (Input.PointerPresent && Physics.Raycast(camera.ScreenPointToRay(Input.MousePosition), out var hit, float.PositiveInfinity, PhysicsWorld.DefaultRaycastLayers))
+            if (Input.PointerPresent && World.Physics.Raycast(camera.ScreenPointToRay(Input.MousePosition), out var hit, float.PositiveInfinity, PhysicsWorld.DefaultRaycastLayers))
                 under = hit.GameObject.FindComponent<NombreHotspot>();
             if (revealing)
             {
@@ -62,7 +62,7 @@ public sealed class EtiquetasHotspots : Behaviour
                 _shown.Clear();
                 foreach (var hotspot in _found)
                 {
-                    if (hotspot.GameObject.FindComponent<Collider>() is { } collider && Physics.ScreenPointOf(collider) is { } at)
+                    if (hotspot.GameObject.FindComponent<Collider>() is { } collider && World.Physics.ScreenPointOf(collider) is { } at)
                         _shown.Add((hotspot, at));
                 }
                 // From the top of the screen down, each name moves below any it would cover, so
@@ -73,7 +73,7 @@ public sealed class EtiquetasHotspots : Behaviour
                 {
                     // A hotspot that another one covers where it stands is not named: a tap there
                     // reaches the other (the locked chest over the empty one, a rune inside a shut coffin).
-                    if (Physics.Raycast(camera.ScreenPointToRay(at), out var first, float.PositiveInfinity, PhysicsWorld.DefaultRaycastLayers) &&
+                    if (World.Physics.Raycast(camera.ScreenPointToRay(at), out var first, float.PositiveInfinity, PhysicsWorld.DefaultRaycastLayers) &&
                         first.GameObject.FindComponent<NombreHotspot>() is { } cover && !ReferenceEquals(cover, hotspot))
                         continue;
                     _placed.Add(Place(used++, at - new Vector2(0, LabelHeight), "• " + hotspot.Nombre, ReferenceEquals(hotspot, under), avoid: _placed));

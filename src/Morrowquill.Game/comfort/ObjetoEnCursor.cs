@@ -163,10 +163,10 @@ public sealed class UltimoToque : Behaviour
             state.HotspotCurrent = true;
             return;
         }
-        var camera = Physics.LiveCamera;
+        var camera = World.Physics.LiveCamera;
         if (camera is null || !Input.PointerPresent)
             return;
-        if (!Physics.Raycast(camera.ScreenPointToRay(Input.MousePosition), out var hit, float.PositiveInfinity, PhysicsWorld.DefaultRaycastLayers))
+        if (!World.Physics.Raycast(camera.ScreenPointToRay(Input.MousePosition), out var hit, float.PositiveInfinity, PhysicsWorld.DefaultRaycastLayers))
         {
             state.HotspotCurrent = false;
             return;

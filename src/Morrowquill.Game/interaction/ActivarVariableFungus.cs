@@ -53,7 +53,7 @@ public class OntrigerColl : Behaviour, IStoryMessages
 
     public string mensaje = "";
 
-    protected override void OnTriggerEnter(Morrowquill.Host.Physics.Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         Log("Ha entrado");
         BroadcastFungusMessage(mensaje);
@@ -67,7 +67,7 @@ public class activarAlEnter : Behaviour, IStoryMessages
 
     public string mensaje = "";
 
-    protected override void OnTriggerEnter(Morrowquill.Host.Physics.Collider other) => BroadcastFungusMessage(mensaje);
+    protected override void OnTriggerEnter(Collider other) => BroadcastFungusMessage(mensaje);
 }
 
 /// <summary>Hides its own object when the story asks.</summary>

@@ -217,7 +217,7 @@ public class ST_PuzzleDisplay : Behaviour, IContentChecked
             check.Error($"ST_PuzzleDisplay.Tile: the template \"{Tile.Name}\" has no ST_PuzzleTile");
         if (Tile.FindComponent<Renderer>() is null)
             check.Error($"ST_PuzzleDisplay.Tile: the template \"{Tile.Name}\" has no renderer to show its part of the picture");
-        if (Tile.FindComponent<Morrowquill.Host.Physics.Collider>() is null)
+        if (Tile.FindComponent<Collider>() is null)
             check.Error($"ST_PuzzleDisplay.Tile: the template \"{Tile.Name}\" has no collider, so its copies cannot be tapped");
     }
 

@@ -23,16 +23,11 @@ public sealed class Rigidbody : Component
 }
 
 /// <summary>
-/// A collision shape on an object, in the object's local space. A trigger reports objects
-/// entering and leaving it; any collider can be hit by rays and the pointer.
+/// The base of the box, sphere and capsule: a collider the physics world casts rays against
+/// and tests for overlaps, registered with the world's physics when it is attached.
 /// </summary>
-public abstract class Collider : Behaviour, IWorldComponent
+public abstract class PhysicsCollider : Collider, IWorldComponent
 {
-    public bool isTrigger;
-
-    /// <summary>The shape's centre in local coordinates.</summary>
-    public Vector3 center;
-
     private PhysicsWorld? _physics;
 
     void IWorldComponent.OnAttached(World world)
@@ -47,20 +42,11 @@ public abstract class Collider : Behaviour, IWorldComponent
 
     internal override void OnRemoved() => _physics?.Unregister(this);
 
-    /// <summary>Whether rays and overlap tests see this collider now.</summary>
-    public bool IsLive => Enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
-
-    /// <summary>The centre of the shape in world space.</summary>
-    public Vector3 WorldCenter => Transform.TransformPoint(center);
-
     /// <summary>Distance along the ray to the first hit, or null.</summary>
     internal abstract float? Intersect(in Ray ray);
 
     /// <summary>The shape in world space, for overlap tests.</summary>
     internal abstract Shape WorldShape();
-
-    /// <summary>A world-space box that contains the shape.</summary>
-    public abstract (Vector3 Min, Vector3 Max) Bounds { get; }
 
     /// <summary>Whether this collider or one of its object's ancestors carries a rigid body.</summary>
     internal bool HasRigidbody => GameObject.GetComponentInParent<Rigidbody>() is not null;
@@ -68,7 +54,7 @@ public abstract class Collider : Behaviour, IWorldComponent
     internal int PhysicsId { get; set; }
 }
 
-public sealed class BoxCollider : Collider
+public sealed class BoxCollider : PhysicsCollider
 {
     public Vector3 size = Vector3.One;
 
@@ -114,7 +100,7 @@ public sealed class BoxCollider : Collider
     public override (Vector3 Min, Vector3 Max) Bounds => WorldShape().Bounds;
 }
 
-public sealed class SphereCollider : Collider
+public sealed class SphereCollider : PhysicsCollider
 {
     public float radius = 0.5f;
 
@@ -135,7 +121,7 @@ public sealed class SphereCollider : Collider
 }
 
 /// <summary>A capsule along one local axis (0 = x, 1 = y, 2 = z); <see cref="height"/> includes the caps.</summary>
-public sealed class CapsuleCollider : Collider
+public sealed class CapsuleCollider : PhysicsCollider
 {
     public float radius = 0.5f;
 

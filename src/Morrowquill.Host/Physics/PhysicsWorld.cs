@@ -6,9 +6,10 @@ namespace Morrowquill.Host.Physics;
 
 /// <summary>
 /// Ray casts, trigger volumes and pointer events over the colliders of one world. No forces:
-/// objects move because behaviours, agents or animations move them.
+/// objects move because behaviours, agents or animations move them. Created with the first
+/// collider (or the first ray cast): until then there is nothing to hit or trigger.
 /// </summary>
-public sealed class PhysicsWorld
+public sealed class PhysicsWorld : IWorldService
 {
     /// <summary>Layer 2: objects on it are skipped by ray casts and the pointer.</summary>
     public const int IgnoreRaycastLayer = 2;
@@ -16,26 +17,32 @@ public sealed class PhysicsWorld
     /// <summary>Every layer except <see cref="IgnoreRaycastLayer"/>.</summary>
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
 
-    private readonly World _world;
-    private readonly List<Collider> _colliders = [];
+    // Set when the world creates its physics (World.Service attaches every service it makes).
+    private World _world = null!;
+    private readonly List<PhysicsCollider> _colliders = [];
     private HashSet<long> _touching = [];
     private HashSet<long> _touchingNext = [];
-    private readonly Dictionary<long, (Collider A, Collider B)> _pairs = [];
+    private readonly Dictionary<long, (PhysicsCollider A, PhysicsCollider B)> _pairs = [];
     private readonly List<long> _ended = [];
-    private readonly List<Collider> _triggerScratch = [];
+    private readonly List<PhysicsCollider> _triggerScratch = [];
     private int _nextId;
     private Collider? _hovered;
     private Collider? _pressed;
 
-    internal PhysicsWorld(World world) => _world = world;
+    void IWorldService.Attach(World world)
+    {
+        _world = world;
+        world.AddFrameStep(FrameStep.Triggers, StepTriggers);
+        world.AddFrameStep(FrameStep.Pointer, StepPointer);
+    }
 
-    internal void Register(Collider c)
+    internal void Register(PhysicsCollider c)
     {
         c.PhysicsId = ++_nextId;
         _colliders.Add(c);
     }
 
-    internal void Unregister(Collider c)
+    internal void Unregister(PhysicsCollider c)
     {
         _colliders.Remove(c);
         if (ReferenceEquals(_hovered, c))
@@ -57,7 +64,7 @@ public sealed class PhysicsWorld
     {
         hit = default;
         var best = float.PositiveInfinity;
-        Collider? bestCollider = null;
+        PhysicsCollider? bestCollider = null;
         foreach (var c in _colliders)
         {
             if (!c.IsLive || (layerMask & (1 << c.GameObject.Layer)) == 0 || (c.isTrigger && !hitTriggers))
@@ -91,7 +98,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Whether two colliders overlap now.</summary>
-    public static bool Overlaps(Collider a, Collider b)
+    public static bool Overlaps(PhysicsCollider a, PhysicsCollider b)
     {
         var sa = a.WorldShape();
         var sb = b.WorldShape();
@@ -155,14 +162,14 @@ public sealed class PhysicsWorld
         (_touching, _touchingNext) = (_touchingNext, _touching);
     }
 
-    private static long PairKey(Collider a, Collider b)
+    private static long PairKey(PhysicsCollider a, PhysicsCollider b)
     {
         var lo = Math.Min(a.PhysicsId, b.PhysicsId);
         var hi = Math.Max(a.PhysicsId, b.PhysicsId);
         return ((long)lo << 32) | (uint)hi;
     }
 
-    private void SendTrigger(Collider trigger, Collider other, bool enter)
+    private void SendTrigger(PhysicsCollider trigger, PhysicsCollider other, bool enter)
     {
         SendTo(trigger.GameObject, other, enter);
         SendTo(other.GameObject, trigger, enter);
@@ -226,5 +233,15 @@ public sealed class PhysicsWorld
             return null;
         var p = camera.WorldToScreenPoint(collider.WorldCenter);
         return p.Z <= 0f || float.IsNaN(p.X) ? null : new Vector2(p.X, p.Y);
+    }
+}
+
+/// <summary>A world's physics as game code and tools reach it: <c>world.Physics</c>.</summary>
+public static class WorldPhysics
+{
+    extension(World world)
+    {
+        /// <summary>Ray casts against the world's colliders, its trigger volumes and the pointer's events.</summary>
+        public PhysicsWorld Physics => world.Service<PhysicsWorld>();
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Morrowquill.Host.Input;
-using Morrowquill.Host.Physics;
 using Morrowquill.Host.Prefs;
 using Morrowquill.Host.Timing;
 
@@ -157,9 +156,6 @@ public abstract class Behaviour : Component
 
     /// <summary>Pointer and keyboard state of the current frame.</summary>
     protected InputState Input => World.Input;
-
-    /// <summary>Ray casts against the world's colliders.</summary>
-    protected PhysicsWorld Physics => World.Physics;
 
     /// <summary>The world's seeded random numbers.</summary>
     protected Random Random => World.Random;

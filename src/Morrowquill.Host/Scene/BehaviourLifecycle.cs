@@ -1,5 +1,3 @@
-using Morrowquill.Host.Physics;
-
 namespace Morrowquill.Host.Scene;
 
 /// <summary>

@@ -46,7 +46,6 @@ internal sealed class FrameLoop(World world, BehaviourLifecycle lifecycle, Scene
         // 4. Pointer.
         phases.Run(FramePhase.Input);
         world.Input.BeginFrame();
-        world.Physics.StepPointer();
         phases.Run(FramePhase.Pointer);
 
         // Navigation agents advance before the every-frame hooks, so a behaviour reads this
@@ -84,7 +83,7 @@ internal sealed class FrameLoop(World world, BehaviourLifecycle lifecycle, Scene
             _fixedAccumulator -= time.FixedDeltaTime;
             time.DeltaTime = time.FixedDeltaTime;
             lifecycle.RunFixedUpdate();
-            world.Physics.StepTriggers();
+            phases.Run(FramePhase.FixedStep);
             time.FixedTime += time.FixedDeltaTime;
             steps++;
         }

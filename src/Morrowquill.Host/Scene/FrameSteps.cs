@@ -5,7 +5,7 @@ public enum FramePhase
 {
     /// <summary>Step 4, before the pointer ray: the runner's input script, device feeds.</summary>
     Input,
-    /// <summary>Step 4, after the world's own pointer events: the interface's buttons and fields.</summary>
+    /// <summary>Step 4: the pointer's own events, then the interface's buttons and fields.</summary>
     Pointer,
     /// <summary>Step 5, after the timed sequences: story interpreters.</summary>
     Story,
@@ -15,6 +15,8 @@ public enum FramePhase
     Motion,
     /// <summary>Step 7, after LateUpdate: camera rigs that follow what moved.</summary>
     Late,
+    /// <summary>Step 3, after each fixed step's FixedUpdate: trigger volumes.</summary>
+    FixedStep,
 }
 
 /// <summary>
@@ -24,6 +26,10 @@ public enum FramePhase
 /// </summary>
 public enum FrameStep
 {
+    /// <summary>Trigger volumes report who entered and left them (after each fixed step's FixedUpdate).</summary>
+    Triggers,
+    /// <summary>The pointer's ray and its press, enter, leave and release events (before the interface).</summary>
+    Pointer,
     /// <summary>The interface's buttons and text fields read the pointer (after the world's pointer events).</summary>
     Interface,
     /// <summary>Navigation agents move (before the every-frame hooks).</summary>
@@ -49,7 +55,8 @@ public static class FrameSteps
 {
     public static FramePhase PhaseOf(FrameStep step) => step switch
     {
-        FrameStep.Interface => FramePhase.Pointer,
+        FrameStep.Triggers => FramePhase.FixedStep,
+        FrameStep.Pointer or FrameStep.Interface => FramePhase.Pointer,
         FrameStep.Navigation => FramePhase.Navigation,
         FrameStep.Story => FramePhase.Story,
         FrameStep.Animation or FrameStep.Audio => FramePhase.Motion,

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Morrowquill.Host.Input;
 using Morrowquill.Host.Logging;
-using Morrowquill.Host.Physics;
 using Morrowquill.Host.Prefs;
 using Morrowquill.Host.Timing;
 
@@ -38,7 +37,7 @@ public sealed class WorldOptions
 }
 
 /// <summary>
-/// The world of one run: its objects, clock, preference store, log, input and physics, and
+/// The world of one run: its objects, clock, preference store, log and input, and
 /// the frame loop that calls the behaviours' hooks. Nothing here is global: every test owns
 /// its own world.
 /// <para>
@@ -78,7 +77,6 @@ public sealed class World
         Languages = options.Languages ?? LanguageSet.None;
         SettingKeys = options.SettingKeys ?? PlayerSettingKeys.Default;
         Coroutines = new CoroutineScheduler(this);
-        Physics = new PhysicsWorld(this);
         _lifecycle = new BehaviourLifecycle(this);
         _destroys = new DestroyQueue(this, _objects, _lifecycle);
         _scenes = new SceneLoader(this, _objects, _lifecycle, _destroys);
@@ -93,8 +91,6 @@ public sealed class World
     public GameTime Time { get; } = new();
 
     public InputState Input { get; } = new();
-
-    public PhysicsWorld Physics { get; }
 
     public CoroutineScheduler Coroutines { get; }
 

@@ -1,4 +1,5 @@
 using System.Buffers;
+using Morrowquill.Host.Files;
 
 namespace Morrowquill.Host.SceneFiles;
 

@@ -181,7 +181,7 @@ public sealed class Flowchart : Behaviour, IWorldComponent, IContentChecked
         }
         try
         {
-            return Morrowquill.Host.SceneFiles.ContentLimits.ReadText(StoryPath);
+            return Morrowquill.Host.Files.ContentLimits.ReadText(StoryPath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -65,7 +65,7 @@ public sealed class StoryParser
         try
         {
             var stream = new YamlStream();
-            stream.Load(new Morrowquill.Host.SceneFiles.ContentParser(new StringReader(text)));
+            stream.Load(new Morrowquill.Host.Files.ContentParser(new StringReader(text)));
             root = stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
         }
         catch (YamlException ex)

@@ -129,7 +129,7 @@ public sealed class StringTables
             string text;
             try
             {
-                text = Morrowquill.Host.SceneFiles.ContentLimits.ReadText(path);
+                text = Morrowquill.Host.Files.ContentLimits.ReadText(path);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -157,7 +157,7 @@ public sealed class StringTables
             diagnostics.Add(ContentDiagnostic.Error(file, (int)at.Line, (int)at.Column, code, message));
         try
         {
-            var parser = new Morrowquill.Host.SceneFiles.ContentParser(new StringReader(text));
+            var parser = new Morrowquill.Host.Files.ContentParser(new StringReader(text));
             parser.Consume<StreamStart>();
             if (parser.TryConsume<StreamEnd>(out _))
                 return new StringTable(language, file, lines, order);

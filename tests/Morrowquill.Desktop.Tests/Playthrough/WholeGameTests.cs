@@ -55,20 +55,21 @@ public sealed class WholeGameTests : IDisposable
         Assert.Equal(3, run.Log.Count(l => l.StartsWith("********** handler onAdmobEvent---onAdClosed", StringComparison.Ordinal)));
     }
 
-    public static TheoryData<int, string, string[], string[], string[], string> Saves => new()
+    public static TheoryData<int, string, string[], string[], string[], string, string?> Saves => new()
     {
         // chapter, the save point's scene, the bag then, keys as saved (changed after the save by
-        // the first run), the scenes the continue then walks through, and a key its playing on
-        // changes with an item the save brought back
-        { 1, "C1_19", ["C1_T03_M1_Tarjeta", "C1_T02_M0_Llaves"], ["C1_T00_M0_PuertaPasillo 1", "Key_Pereza 1", "Key_Ira 0"], ["C1_19", "C1_06"], "C1_T00_M0_PuertaPasillo 0" },
-        { 2, "C2_25", ["C2_T19_M0_CD"], ["C2_T00_M0_Musica2 0", "C2_T19_M0_CD 0", "Key_Avaricia 1", "Key_Gula 0"], ["C2_25", "C2_26"], "C2_T00_M0_Musica2 1" },
-        { 3, "C3_05", ["C3_T24_M1_Placa"], ["C3_T24_M1_Placa 0", "Key_Lujuria 0", "Key_Envidia 1", "Key_Ira 1"], ["C3_05", "C3_06", "C3_08"], "C3_T00_M0_Ascensor 1" },
+        // the first run), the scenes the continue then walks through, a key its playing on
+        // changes with an item the save brought back, and the moment of the first arrival there
+        // that the continue does not play again
+        { 1, "C1_19", ["C1_T03_M1_Tarjeta", "C1_T02_M0_Llaves"], ["C1_T00_M0_PuertaPasillo 1", "C1_T00_M0_Parte3 0", "Key_Pereza 1", "Key_Ira 0"], ["C1_19", "C1_06"], "C1_T00_M0_PuertaPasillo 0", "mVistazo" },
+        { 2, "C2_25", ["C2_T19_M0_CD"], ["C2_T00_M0_Musica2 0", "C2_T19_M0_CD 0", "Key_Avaricia 1", "Key_Gula 0"], ["C2_25", "C2_26"], "C2_T00_M0_Musica2 1", "mLlegada" },
+        { 3, "C3_05", ["C3_T24_M1_Placa"], ["C3_T24_M1_Placa 0", "Key_Lujuria 0", "Key_Envidia 1", "Key_Ira 1"], ["C3_05", "C3_06", "C3_08"], "C3_T00_M0_Ascensor 1", null },
     };
 
     [Theory]
     [MemberData(nameof(Saves))]
     public void A_save_in_each_chapter_is_continued_in_a_second_run_with_the_bag_and_the_keys_of_that_moment(
-        int chapter, string scene, string[] bag, string[] keys, string[] walked, string after)
+        int chapter, string scene, string[] bag, string[] keys, string[] walked, string after, string? arrival)
     {
         // The first run saves, plays on a little (changing keys and the bag), and stops.
         var first = _game.Run("first", "bad-ending.txt", GameRun.FrameOf("bad-ending.txt", $"the chapter {chapter} save test"));
@@ -77,6 +78,8 @@ public sealed class WholeGameTests : IDisposable
         Assert.Single(first.Warnings, w => w.Contains("command(s) not played", StringComparison.Ordinal));
         Assert.Equal(scene, first.Prefs["Escena_Actual"]);
         Assert.Equal(bag, _game.SavedInventory());
+        if (arrival is not null)
+            Assert.Contains(arrival, first.Messages);
 
         var second = _game.Run("continue", $"continue-chapter{chapter}.txt");
 
@@ -89,5 +92,7 @@ public sealed class WholeGameTests : IDisposable
         foreach (var key in keys.Select(k => k.Split(' ')))
             Assert.True(restoredKeys.GetValueOrDefault(key[0]) == key[1], $"{key[0]} restored as {restoredKeys.GetValueOrDefault(key[0])}, saved as {key[1]}");
         Assert.Equal(after.Split(' ')[1], second.Prefs[after.Split(' ')[0]]);
+        if (arrival is not null)
+            Assert.DoesNotContain(arrival, second.Messages);
     }
 }

@@ -4,6 +4,7 @@ using Morrowquill.Desktop.Tests.Window;
 using Morrowquill.Desktop.Window;
 using Morrowquill.Host.Cameras;
 using Morrowquill.Host.Navigation;
+using Morrowquill.Host.Physics;
 using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
 
@@ -127,7 +128,7 @@ public sealed class CameraShotTests : IDisposable
         });
 
         Assert.Equal(("CamaraNorte", "SecondaryCamera"), (shot.Live.Name, shot.World.Prefs.GetString("Cam1")));
-        var clock = shot.Seen(shot.World.FindByPath("Reloj")!.GetComponent<Morrowquill.Host.Physics.Collider>().WorldCenter);
+        var clock = shot.Seen(shot.World.FindByPath("Reloj")!.GetComponent<Morrowquill.Host.Scene.Collider>().WorldCenter);
         Assert.True(clock.Y > 40, $"the clock at {clock} is cut off at the top");
         var john = shot.Seen(Chest(shot.World));
         Assert.InRange(john.X, 440, 840);

@@ -1,6 +1,7 @@
 using Morrowquill.Game.Cameras;
 using Morrowquill.Game.Tests.State;
 using Morrowquill.Host.Cameras;
+using Morrowquill.Host.Physics;
 using Morrowquill.Host.Rendering;
 
 namespace Morrowquill.Game.Tests.Cameras;

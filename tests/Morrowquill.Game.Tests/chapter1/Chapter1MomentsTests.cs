@@ -138,28 +138,42 @@ public sealed class Chapter1MomentsTests : IDisposable
     }
 
     [Fact]
-    public void A_boy_is_glimpsed_at_the_locked_lighthouse_door_and_gone_three_seconds_later()
+    public void A_boy_is_glimpsed_at_the_locked_lighthouse_door_once_a_game_and_gone_three_seconds_later()
     {
+        const string boy = "C1_T00_M0_PuertaPasillo/C1_T00_M0_Parte3/C1_T00_M0_Jimmy";
         var run = NewGame("C1_19", "C1_02");
         run.StepSeconds(1.5f);
-        Assert.True(run.Shown("C1_T00_M0_PuertaPasillo/C1_T00_M0_Jimmy"));
+        Assert.True(run.Shown(boy));
         Assert.Equal("There, at the door! A boy, in pyjamas...", run.Dialogue?.Text);
         run.StepSeconds(1.6f);
-        Assert.False(run.Shown("C1_T00_M0_PuertaPasillo/C1_T00_M0_Jimmy"));
+        Assert.False(run.Shown(boy));
         Assert.Contains("Mostrar Objeto C1_T00_M0_Jimmy0", run.Lines);
         Assert.Equal(["There, at the door! A boy, in pyjamas...", "Jimmy! JIMMY!",
             "Gone. Straight through a door that's been locked for thirty years."], run.ReadAll());
+        Assert.Equal(0, run.Prefs.GetInt("C1_T00_M0_Parte3", 1));
 
-        // Once the door is open, coming back out shows nobody there and says nothing.
-        var again = Run("C1_19", p =>
+        // Back on the path with the door still locked (a continue at the memorial stone), or
+        // once the door is open: nobody at the door, nothing said.
+        var locked = Run("C1_19", p =>
+        {
+            p.SetInt("C1_T00_M0_Parte3", 0);
+            p.SetString("EscenaBack", "Menu");
+        });
+        var open = Run("C1_19", p =>
         {
             p.SetInt("C1_T00_M0_PuertaPasillo", 0);
             p.SetInt("C1_T00_M0_Jimmy", 1);
             p.SetString("EscenaBack", "C1_06");
         });
-        again.StepSeconds(3.5f);
-        Assert.False(again.Shown("C1_T00_M0_PuertaPasillo"));
-        Assert.Null(again.Dialogue);
+        foreach (var again in (IEnumerable<SliceRun>)[locked, open])
+        {
+            again.StepSeconds(3.5f);
+            Assert.False(again.Shown(boy));
+            Assert.Null(again.Dialogue);
+            Assert.Empty(again.Problems);
+        }
+        Assert.True(locked.Shown("C1_T00_M0_PuertaPasillo"));
+        Assert.False(open.Shown("C1_T00_M0_PuertaPasillo"));
         Assert.Empty(run.Problems);
     }
 

@@ -3,6 +3,7 @@ using Morrowquill.Game.Tests.Slice;
 using Morrowquill.Game.Tests.State;
 using Morrowquill.Host.Animation;
 using Morrowquill.Host.Navigation;
+using Morrowquill.Host.Physics;
 using Morrowquill.Host.Rendering;
 using Morrowquill.Host.UI;
 

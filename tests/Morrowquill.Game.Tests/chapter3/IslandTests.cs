@@ -2,6 +2,7 @@ using System.Numerics;
 using Morrowquill.Game.Interaction;
 using Morrowquill.Game.Tests.Slice;
 using Morrowquill.Game.Tests.State;
+using Morrowquill.Host.Physics;
 using Morrowquill.Host.UI;
 
 namespace Morrowquill.Game.Tests.Chapter3;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Morrowquill.Game.Tests.Slice;
 using Morrowquill.Game.Tests.State;
 using Morrowquill.Host.Navigation;
+using Morrowquill.Host.Physics;
 using Morrowquill.Host.Rendering;
 
 namespace Morrowquill.Game.Tests.Comfort;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morrowquill.Game.Puzzles;
+using Morrowquill.Host.Physics;
 using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.UI;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Morrowquill.Game.Puzzles;
 using Morrowquill.Game.Tests.Slice;
 using Morrowquill.Game.Tests.State;
+using Morrowquill.Host.Physics;
 using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.UI;
@@ -55,7 +56,7 @@ public sealed class PuzzleRoomTests : IDisposable
         foreach (var (x, y) in solution)
         {
             var tile = tiles.Single(t => t.GridLocation == new Vector2(x, y));
-            run.Tap(run.World.Physics.ScreenPointOf(tile.GameObject.GetComponent<Morrowquill.Host.Physics.Collider>())!.Value);
+            run.Tap(run.World.Physics.ScreenPointOf(tile.GameObject.GetComponent<Morrowquill.Host.Scene.Collider>())!.Value);
             run.StepSeconds(1.5f);
         }
         Assert.True(board.Complete);

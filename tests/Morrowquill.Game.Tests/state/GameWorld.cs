@@ -1,6 +1,7 @@
 using Morrowquill.Game.Interaction;
 using Morrowquill.Game.State;
 using Morrowquill.Host.Logging;
+using Morrowquill.Host.Physics;
 using Morrowquill.Host.Prefs;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.Story;

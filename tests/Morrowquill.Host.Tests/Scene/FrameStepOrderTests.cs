@@ -27,4 +27,23 @@ public class FrameStepOrderTests
             ["input", "interface", "navigation", "story", "animation", "audio", "rigs", "fade", "particles", "tool"],
             ran);
     }
+
+    [Fact]
+    public void Physics_steps_run_after_each_fixed_update_and_the_pointer_before_the_interface()
+    {
+        var world = new World();
+        var ran = new List<string>();
+        world.CreateObject("P").AddComponent<Probe>();
+        world.Log.AddSink(line => ran.Add(line));
+        world.AddFrameStep(FrameStep.Interface, () => ran.Add("interface"));
+        world.AddFrameStep(FrameStep.Pointer, () => ran.Add("pointer"));
+        world.AddFrameStep(FrameStep.Triggers, () => ran.Add("triggers"));
+        world.AddPhaseHandler(FramePhase.Input, () => ran.Add("input"));
+
+        world.Step(0.04f);
+
+        Assert.Equal(
+            ["P FixedUpdate", "triggers", "P FixedUpdate", "triggers", "input", "pointer", "interface", "P Update"],
+            ran.Where(line => !line.EndsWith("Start", StringComparison.Ordinal) && !line.EndsWith("LateUpdate", StringComparison.Ordinal)));
+    }
 }

@@ -1,3 +1,4 @@
+using Morrowquill.Host.Files;
 using Morrowquill.Host.Logging;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.SceneFiles;

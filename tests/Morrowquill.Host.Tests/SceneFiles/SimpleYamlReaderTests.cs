@@ -1,4 +1,5 @@
 using System.Text;
+using Morrowquill.Host.Files;
 using Morrowquill.Host.SceneFiles;
 
 namespace Morrowquill.Host.Tests.SceneFiles;
