@@ -7,6 +7,8 @@
                                             docs/puzzles.md)
     content/pictures/puzzles/runa_C, _A, _S, _O   the four rune slabs of the crypt, and their
                                             lit faces runa_C_luz ... (the rune glowing)
+    content/pictures/puzzles/runa_dorso     the rough back of a slab (rune C is set in the wall
+                                            back to front): tool marks, old mortar, a mason's mark
     content/pictures/puzzles/ofrenda_*      the three offerings of the spell, as icons
     content/pictures/puzzles/ojo            the eye carved above the altar
     content/pictures/puzzles/mira           the shooting sight; it aims with its top-left corner
@@ -145,6 +147,43 @@ def runa(letter, lit):
     c.save("puzzles/runa_" + letter + ("_luz" if lit else ""))
 
 
+def runa_dorso():
+    """The back of a slab as the masons left it: rough-dressed stone with the claw chisel's
+    diagonal furrows, lime mortar still stuck along the edges, a crack, and a mason's mark cut
+    in the middle, so a player sees a stone turned the wrong way rather than a blank panel."""
+    s = 128
+    c = Canvas(s, s)
+
+    def stone(x, y, p):
+        n = fbm(x / 14, y / 14, 41, 8, 4)
+        # The claw chisel's furrows, running corner to corner in bands of slightly turned strokes.
+        band = int((x + y) / 22)
+        turn = 0.35 if band % 2 else -0.35
+        furrow = 0.5 + 0.5 * math.sin((x * (1 + turn) - y * (1 - turn)) / 2.3)
+        v = 0.28 + 0.16 * n + 0.05 * furrow
+        p[0], p[1], p[2], p[3] = v * 0.96, v * 0.92, v * 0.84, 1.0
+
+    c.shade(stone)
+
+    def mortar(x, y, p):
+        # Lime left in a ragged border where the slab sat in the wall.
+        edge = min(x, y, s - 1 - x, s - 1 - y)
+        reach = 5 + 9 * fbm(x / 9, y / 9, 43, 8, 3)
+        if edge < reach:
+            over(p, 0.78, 0.75, 0.66, 0.85 * min(1.0, (reach - edge) / 3))
+
+    c.shade(mortar)
+    # A hairline crack from the top edge down towards the middle.
+    crack = union(segment(84, 0, 78, 22, 0.9), segment(78, 22, 86, 38, 0.8), segment(86, 38, 80, 52, 0.7))
+    c.paint(crack, (0.10, 0.09, 0.08, 0.9))
+    # The mason's mark: an arrow on a cross bar, cut shallow.
+    mark = union(segment(64, 44, 64, 86, 2.6), segment(50, 58, 78, 58, 2.6),
+                 segment(64, 44, 55, 54, 2.4), segment(64, 44, 73, 54, 2.4))
+    c.paint(grow(mark, 1.2), (0.14, 0.13, 0.11, 1))
+    c.paint(mark, (0.20, 0.19, 0.16, 1))
+    c.save("puzzles/runa_dorso")
+
+
 def ofrenda_esqueleto():
     c = Canvas(96, 96)
     skull = union(circle(48, 40, 26), rbox(48, 64, 15, 10, 4))
@@ -265,6 +304,7 @@ def main():
     for letter in "CASO":
         runa(letter, False)
         runa(letter, True)
+    runa_dorso()
     ofrenda_esqueleto()
     ofrenda_tubo()
     ofrenda_gema()

@@ -15,6 +15,9 @@ namespace Morrowquill.Desktop.Ads;
 /// the pointer and the keys, with a close button that appears after
 /// <see cref="CloseAfterSeconds"/>. A click on it (or Escape, as a phone's back button) closes
 /// the card and raises "onAdClosed". The card also shows the non-personalised flag it was given.
+/// While the card shows, game time stands still, as a phone's game is paused while an
+/// advertisement covers it: nothing behind the card moves on, and a story that waits after asking
+/// for the advertisement goes on (and loads the next scene) only once the card is closed.
 /// </summary>
 /// <remarks>Times are the world's unscaled game time, so headless runs and tests are exact.</remarks>
 internal sealed class HouseAdService : IAdService, IInputCapture
@@ -30,6 +33,7 @@ internal sealed class HouseAdService : IAdService, IInputCapture
     private float _readyAt;
     private float _shownAt;
     private bool _pressedOnClose;
+    private float _timeScaleBehind = 1f;
     private string _unit = "";
 
     private HouseAdService(World world) => _world = world;
@@ -110,6 +114,8 @@ internal sealed class HouseAdService : IAdService, IInputCapture
         Showing = true;
         _shownAt = _world.Time.UnscaledTime;
         _pressedOnClose = false;
+        _timeScaleBehind = _world.Time.TimeScale;
+        _world.Time.TimeScale = 0f;
         Raise("onAdOpened");
     }
 
@@ -145,6 +151,7 @@ internal sealed class HouseAdService : IAdService, IInputCapture
     private void Close()
     {
         Showing = false;
+        _world.Time.TimeScale = _timeScaleBehind;
         Raise("onAdClosed");
     }
 

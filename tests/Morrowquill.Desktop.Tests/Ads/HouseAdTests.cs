@@ -89,9 +89,11 @@ public sealed class HouseAdTests
         Assert.Equal(["**** InterMostrar", Loaded], lines);
         lines.Clear();
 
+        world.Time.TimeScale = 0.5f;
         Call(world, "Botones AdmobUtil.admob_inter_show");
         Assert.True(ad.Showing);
         Assert.False(ad.IsInterstitialReady());
+        var timeAtShow = world.Time.Time;
         Assert.Equal(["**** InterMostrar", "********** handler onAdmobEvent---onAdOpened   " + Unit], lines);
         var card = ad.Card();
         Assert.Contains(card, c => c.Kind == GuiCommandKind.Sprite && c.Sprite?.name == "menu/fondo" && c.Rect == new System.Numerics.Vector4(0, 0, 1280, 720));
@@ -112,9 +114,14 @@ public sealed class HouseAdTests
         Assert.Equal(0, taps.Presses);
         lines.Clear();
 
+        // Game time stood still behind the card, however long it showed; it runs again as before.
+        Assert.Equal((timeAtShow, 0f), (world.Time.Time, world.Time.TimeScale));
         Click(world, 1220, 60);
         Assert.False(ad.Showing);
         Assert.Empty(ad.Card());
+        Assert.Equal(0.5f, world.Time.TimeScale);
+        world.Step(Dt);
+        Assert.True(world.Time.Time > timeAtShow);
         Assert.Equal(0, taps.Presses);
         Assert.Equal(["********** handler onAdmobEvent---onAdClosed   " + Unit, "**** InterCargar"], lines);
 

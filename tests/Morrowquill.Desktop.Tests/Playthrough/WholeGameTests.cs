@@ -53,6 +53,10 @@ public sealed class WholeGameTests : IDisposable
         // Each chapter break and the ending ask for an interstitial once; the script closes each.
         Assert.Equal(3, run.Log.Count(l => l == "**** InterMostrar"));
         Assert.Equal(3, run.Log.Count(l => l.StartsWith("********** handler onAdmobEvent---onAdClosed", StringComparison.Ordinal)));
+        // Game time stands still behind the card: nothing of the next chapter loads or starts
+        // (no scene entered, no line logged) between its opening and its closing.
+        var opened = run.Log.Select((l, i) => (l, i)).Where(p => p.l.StartsWith("********** handler onAdmobEvent---onAdOpened", StringComparison.Ordinal));
+        Assert.All(opened, p => Assert.StartsWith("********** handler onAdmobEvent---onAdClosed", run.Log[p.i + 1], StringComparison.Ordinal));
     }
 
     public static TheoryData<int, string, string[], string[], string[], string, string?> Saves => new()
