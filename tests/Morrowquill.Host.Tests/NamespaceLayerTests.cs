@@ -4,8 +4,9 @@ namespace Morrowquill.Host.Tests;
 
 /// <summary>
 /// The runtime's namespaces form layers: each may use those below it, none uses one that uses
-/// it back. A use is any mention of <c>Morrowquill.Host.X</c> in a namespace's files: using
-/// lines, fully qualified names and doc references alike.
+/// it back. A use is any mention of <c>Morrowquill.Host.X</c> in a namespace's files (using
+/// lines, fully qualified names and doc references alike), or of a type of X as <c>X.Type</c>,
+/// which a namespace inside Morrowquill.Host can write without a using line.
 /// </summary>
 public partial class NamespaceLayerTests
 {
@@ -28,12 +29,14 @@ public partial class NamespaceLayerTests
     [Fact]
     public void A_loop_is_named_with_the_place_of_each_use()
     {
+        // A uses B by a using line, B uses C in a doc reference, C uses A through "A.One"; D.Count
+        // names no type of D, so A does not use D, and D (which uses A) stays outside the loop.
         var graph = UsesBetweenNamespaces(
         [
-            ("A/One.cs", "using Morrowquill.Host.B;\nnamespace Morrowquill.Host.A;\n"),
+            ("A/One.cs", "using Morrowquill.Host.B;\nnamespace Morrowquill.Host.A;\nclass One { int Count => D.Count; }\n"),
             ("B/Two.cs", "namespace Morrowquill.Host.B;\n/// <see cref=\"Morrowquill.Host.C.Three\"/>\nclass Two { }\n"),
-            ("C/Three.cs", "namespace Morrowquill.Host.C.Inner\n{\n    class Three { Morrowquill.Host.A.One? one; }\n}\n"),
-            ("D/Four.cs", "using Morrowquill.Host.A;\nnamespace Morrowquill.Host.D;\n"),
+            ("C/Three.cs", "namespace Morrowquill.Host.C.Inner\n{\n    class Three { A.One? one; }\n}\n"),
+            ("D/Four.cs", "using Morrowquill.Host.A;\nnamespace Morrowquill.Host.D;\nclass Four { }\n"),
         ]);
 
         Assert.Equal(
@@ -43,8 +46,18 @@ public partial class NamespaceLayerTests
 
     /// <summary>For each namespace (its first name below Morrowquill.Host), the namespaces it uses
     /// and the first place it uses each.</summary>
-    private static Dictionary<string, SortedDictionary<string, string>> UsesBetweenNamespaces(IEnumerable<(string Path, string Text)> files)
+    private static Dictionary<string, SortedDictionary<string, string>> UsesBetweenNamespaces(IReadOnlyList<(string Path, string Text)> files)
     {
+        var typesOf = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        foreach (var (_, text) in files)
+        {
+            if (DeclaredNamespace().Match(text) is not { Success: true } declared)
+                continue;
+            var ns = declared.Groups[1].Value;
+            if (!typesOf.TryGetValue(ns, out var types))
+                typesOf[ns] = types = new HashSet<string>(StringComparer.Ordinal);
+            types.UnionWith(DeclaredType().Matches(text).Select(m => m.Groups[1].Value));
+        }
         var graph = new Dictionary<string, SortedDictionary<string, string>>(StringComparer.Ordinal);
         foreach (var (path, text) in files)
         {
@@ -63,6 +76,13 @@ public partial class NamespaceLayerTests
                 {
                     var to = use.Groups[1].Value;
                     if (to != from)
+                        uses.TryAdd(to, $"{path}:{i + 1}");
+                }
+                // "Timing.Wait": a type named through its namespace alone.
+                foreach (Match use in PartlyQualified().Matches(lines[i]))
+                {
+                    var to = use.Groups[1].Value;
+                    if (to != from && typesOf.TryGetValue(to, out var types) && types.Contains(use.Groups[2].Value))
                         uses.TryAdd(to, $"{path}:{i + 1}");
                 }
             }
@@ -183,4 +203,10 @@ public partial class NamespaceLayerTests
 
     [GeneratedRegex(@"\bMorrowquill\.Host\.(\w+)")]
     private static partial Regex UsedNamespace();
+
+    [GeneratedRegex(@"(?<![\w.])(\w+)\.(\w+)")]
+    private static partial Regex PartlyQualified();
+
+    [GeneratedRegex(@"\b(?:class|struct|interface|enum|record)\s+(\w+)")]
+    private static partial Regex DeclaredType();
 }

@@ -18,9 +18,10 @@ internal static class ExploreReport
     public static List<Finding> Findings(ExploreSetup setup, ExploreResult result)
     {
         var findings = new List<Finding>();
-        foreach (var (kind, state) in result.DeadEnds.Select(s => ("dead end", s)).Concat(result.Overfull.Select(s => ("more than ten items to carry", s))))
+        foreach (var (kind, state, save) in result.DeadEnds.Select(d => ("dead end", d.State, d.Save))
+            .Concat(result.Overfull.Select(s => ("more than ten items to carry", s, s.Save))))
         {
-            var path = Explorer.ShortestPath(result.States, state.Id);
+            var path = result.Moments.ShortestPath(result.Moments.Find(state.Id, save)!.Value);
             using var p = Playthrough.Begin(setup);
             foreach (var action in path)
                 p.Perform(action);
@@ -83,11 +84,21 @@ internal static class ExploreReport
                 .Append(s.Goal ? " (goal)" : "").Append(s.TimedOut ? " (busy)" : "").Append('\n');
             foreach (var line in (s.Text ?? s.Key).Split('\n', StringSplitOptions.RemoveEmptyEntries))
                 text.Append("    ").Append(line).Append('\n');
-            foreach (var (action, to) in s.Edges)
-                text.Append("  ").Append(action.ToString()).Append(" -> ").Append(to.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            foreach (var edge in s.Edges)
+            {
+                text.Append("  ").Append(edge.Action.ToString()).Append(" -> ").Append(edge.To.ToString(CultureInfo.InvariantCulture));
+                if (edge.Needs is not null)
+                    text.Append(" (with save ").Append(ShortSave(edge.Needs)).Append(')');
+                else if (edge.Sets is not null && !s.HoldsSave)
+                    text.Append(" (saves ").Append(ShortSave(edge.Sets)).Append(')');
+                text.Append('\n');
+            }
         }
         AtomicFile.WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text.ToString()));
     }
+
+    private static string ShortSave(string id) =>
+        id.StartsWith(Playthrough.SavePrefix, StringComparison.Ordinal) ? id.Substring(Playthrough.SavePrefix.Length, 8) : id;
 
     /// <summary>The finding's input script, with how to replay it.</summary>
     public static string Script(ExploreSetup setup, Finding finding)

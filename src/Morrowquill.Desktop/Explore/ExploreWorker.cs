@@ -7,30 +7,48 @@ namespace Morrowquill.Desktop.Explore;
 /// <summary>What a worker is set up from: <see cref="ExploreSetup"/> without the loaded files and assemblies.</summary>
 internal sealed record WorkerSetup(string ContentRoot, string Scene, float FrameTime, string GoalScene, string[] ComponentPaths, string Language, bool KeepTexts);
 
-/// <summary>A state to expand: how to play back to it, and what it must look like then.</summary>
-internal sealed record ExpandRequest(int Id, string Key, string Scene, List<PlayerAction> Path, string? EntryId, int EntryAt);
+/// <summary>
+/// A state to expand: how to play back to it (with the save file to put on the disk before an
+/// action of the way, where the way needs one: <c>PathSaves</c>), what it must look like then and
+/// which save file it has then (<c>Save</c>). <c>Full</c>: try every action from it; <c>Trials</c>:
+/// actions to try with another save file on the disk.
+/// </summary>
+/// <c>Variants</c>: for a state that starts at its scene load and holds its save file, the same
+/// scene load with each of these save files on the disk in place of its own.
+internal sealed record ExpandRequest(int Id, string Key, string Scene, string Save, List<PlayerAction> Path, List<string?> PathSaves,
+    string? EntryId, int EntryAt, bool Full = true, List<SaveTrial>? Trials = null, List<string>? Variants = null);
+
+/// <summary>An action tried from a state with <c>Save</c> on the disk in place of the state's own save file.</summary>
+internal sealed record SaveTrial(PlayerAction Action, string Save);
 
 /// <summary>Where one action led from the expanded state (only actions that changed something).</summary>
 /// <remarks>
 /// <c>EntryId</c> names the last scene load on the way (kept in <see cref="ExploreSetup.Entries"/>);
 /// <c>EntryAt</c> is how many actions of the path it came after: a restore builds the world again
-/// there and plays only the rest.
+/// there and plays only the rest. <c>SaveBefore</c> and <c>Save</c> are the save file before and
+/// after the action; <c>Wrote</c>: the action wrote it. <c>HoldsSave</c>: the state it led to
+/// holds the save file in its key (see <see cref="Playthrough.HoldsSave"/>); <c>Shape</c> is then
+/// that key's fingerprint without the save file.
 /// </remarks>
 internal sealed record ExpandEdge(PlayerAction Action, string Key, string Scene, bool Goal, bool TimedOut, bool Overfull,
-    string? EntryId = null, int EntryAt = 0, string? Text = null);
+    string? EntryId = null, int EntryAt = 0, string? Text = null,
+    string SaveBefore = Playthrough.NoSave, string Save = Playthrough.NoSave, bool Wrote = false, bool HoldsSave = false, string? Shape = null);
 
-/// <summary>What expanding one state found, and what it cost.</summary>
-internal sealed record Expansion(List<ExpandEdge> Edges, List<string> Errors, WorkerCounts Counts);
+/// <summary>
+/// What expanding one state found (<c>Edges</c>; <c>Tried</c> for its save trials and <c>Varied</c>
+/// for its variants, in their order; no variants when its scene load does not build it again), and what it cost.
+/// </summary>
+internal sealed record Expansion(List<ExpandEdge> Edges, List<ExpandEdge?> Tried, List<ExpandEdge>? Varied, List<string> Errors, WorkerCounts Counts);
 
 /// <summary>Work done by a worker, added up over the search.</summary>
 internal sealed record WorkerCounts(long Actions, long Restores, long EntryRestores, long PathReplays, long Frames,
-    double RestoreSeconds, double ActionSeconds, double KeySeconds)
+    double RestoreSeconds, double ActionSeconds, double KeySeconds, double BuildSeconds = 0)
 {
     public static WorkerCounts Zero { get; } = new(0, 0, 0, 0, 0, 0, 0, 0);
 
     public WorkerCounts Add(WorkerCounts o) => new(Actions + o.Actions, Restores + o.Restores, EntryRestores + o.EntryRestores,
         PathReplays + o.PathReplays, Frames + o.Frames,
-        RestoreSeconds + o.RestoreSeconds, ActionSeconds + o.ActionSeconds, KeySeconds + o.KeySeconds);
+        RestoreSeconds + o.RestoreSeconds, ActionSeconds + o.ActionSeconds, KeySeconds + o.KeySeconds, BuildSeconds + o.BuildSeconds);
 }
 
 /// <summary>
@@ -48,12 +66,14 @@ internal sealed class ExploreWorker : IDisposable
     private readonly ExploreSetup _setup;
     private Playthrough? _live;
     private string? _liveKey;
+    private string? _liveSave;
     private long _actions;
     private long _restores;
     private long _entryRestores;
     private long _pathReplays;
     private long _frames;
     private readonly Stopwatch _restoreTime = new();
+    private readonly Stopwatch _buildTime = new();
     private readonly Stopwatch _keyTime = new();
     private readonly Stopwatch _actionTime = new();
 
@@ -83,8 +103,10 @@ internal sealed class ExploreWorker : IDisposable
         _live = Playthrough.Begin(_setup);
         var text = _live.KeyText();
         _liveKey = Playthrough.Hash(text);
+        var save = _live.SaveId();
+        _liveSave = save;
         return new ExpandEdge(new PlayerAction(ActionKind.Tap, ""), _liveKey, _live.World.ActiveSceneName, false, false, false,
-            _live.EntryId, 0, _setup.KeepTexts ? text : null);
+            _live.EntryId, 0, _setup.KeepTexts ? text : null, save, save, false, _live.HoldsSave);
     }
 
     /// <summary>Expands the state of an <see cref="ExpandRequest"/> in JSON; answers an <see cref="Expansion"/> in JSON.</summary>
@@ -94,53 +116,128 @@ internal sealed class ExploreWorker : IDisposable
     public Expansion Expand(ExpandRequest state)
     {
         var edges = new List<ExpandEdge>();
+        var tried = new List<ExpandEdge?>();
         var errors = new List<string>();
         var (actions0, restores0, frames0) = (_actions, _restores, _frames + (_live?.Frames ?? 0));
         var (entry0, path0) = (_entryRestores, _pathReplays);
-        var (r0, a0, k0) = (_restoreTime.Elapsed, _actionTime.Elapsed, _keyTime.Elapsed);
+        var (r0, a0, k0, b0) = (_restoreTime.Elapsed, _actionTime.Elapsed, _keyTime.Elapsed, _buildTime.Elapsed);
         var live = At(state);
         var inGame = live.InGame;
-        foreach (var action in live.Actions())
+        if (state.Full)
         {
-            live = At(state);
-            _actions++;
-            var goalBefore = live.GoalReached;
-            var entries = live.EntryCount;
-            _actionTime.Start();
-            var outcome = live.Perform(action);
-            _actionTime.Stop();
-            errors.AddRange(outcome.Errors);
-            // Quitting or starting over is not a way on, and the search plays in one language:
-            // every language runs the same story. The world is no longer at the state.
-            if (outcome.Settled == Settled.Quit || (outcome.ErasedStore && inGame) || outcome.ChangedLanguage)
+            foreach (var action in live.Actions())
             {
-                _liveKey = null;
-                continue;
+                if (Try(state, action, null, inGame, errors) is { } edge)
+                    edges.Add(edge);
             }
-            _keyTime.Start();
-            var text = live.KeyText();
-            var key = Playthrough.Hash(text);
-            _keyTime.Stop();
-            var goal = live.GoalReached && !goalBefore;
-            if (key == state.Key && !goal)
-                continue; // Nothing changed: the same world serves the next action.
-            // A scene load on the way is where a restore of the state it led to starts.
-            var (entryId, entryAt) = live.EntryCount != entries ? (live.EntryId, state.Path.Count + 1) : (state.EntryId, state.EntryAt);
-            edges.Add(new ExpandEdge(action, key, live.World.ActiveSceneName, goal,
-                outcome.Settled == Settled.TimedOut, outcome.BagOverfull, entryId, entryAt, _setup.KeepTexts ? text : null));
-            // The world is at the state the action led to; a goal's world has nothing more to give.
-            _liveKey = goal ? null : key;
         }
+        foreach (var trial in state.Trials ?? [])
+            tried.Add(Try(state, trial.Action, trial.Save, inGame, errors));
+        var varied = state.Variants is { } variants ? Vary(state, variants) : null;
         var counts = new WorkerCounts(_actions - actions0, _restores - restores0, _entryRestores - entry0, _pathReplays - path0,
             _frames + (_live?.Frames ?? 0) - frames0,
-            (_restoreTime.Elapsed - r0).TotalSeconds, (_actionTime.Elapsed - a0).TotalSeconds, (_keyTime.Elapsed - k0).TotalSeconds);
-        return new Expansion(edges, errors, counts);
+            (_restoreTime.Elapsed - r0).TotalSeconds, (_actionTime.Elapsed - a0).TotalSeconds, (_keyTime.Elapsed - k0).TotalSeconds,
+            (_buildTime.Elapsed - b0).TotalSeconds);
+        return new Expansion(edges, tried, varied, errors, counts);
+    }
+
+    /// <summary>
+    /// The state's scene load built again with each save file in place of its own; null when the
+    /// scene load does not build the state itself again (the variants would not be what the way
+    /// there gives).
+    /// </summary>
+    private List<ExpandEdge>? Vary(ExpandRequest state, List<string> saves)
+    {
+        Drop();
+        _restores++;
+        _restoreTime.Start();
+        try
+        {
+            _live = Playthrough.FromEntry(_setup, state.EntryId!);
+            if (_live.Key() != state.Key || _live.SaveId() != state.Save)
+                return null;
+            var varied = new List<ExpandEdge>();
+            foreach (var save in saves)
+            {
+                Drop();
+                _restores++;
+                var id = Playthrough.EntryWithSave(_setup, state.EntryId!, save);
+                _live = Playthrough.FromEntry(_setup, id);
+                var text = _live.KeyText();
+                var key = Playthrough.Hash(text);
+                var now = _live.SaveId();
+                varied.Add(new ExpandEdge(new PlayerAction(ActionKind.Tap, ""), key, _live.World.ActiveSceneName, false, false, false,
+                    id, 0, _setup.KeepTexts ? text : null, save, now, false, _live.HoldsSave, _live.HoldsSave ? Playthrough.ShapeOf(text) : null));
+                (_liveKey, _liveSave) = (key, now);
+            }
+            return varied;
+        }
+        finally
+        {
+            _restoreTime.Stop();
+        }
+    }
+
+    /// <summary>
+    /// One action from the state, with its own save file on the disk or with <paramref name="save"/>;
+    /// null when the action is no way on or (with the state's own save file) changed nothing.
+    /// </summary>
+    private ExpandEdge? Try(ExpandRequest state, PlayerAction action, string? save, bool inGame, List<string> errors)
+    {
+        var live = At(state);
+        if (save is not null)
+        {
+            live.PutSave(save);
+            _liveSave = save;
+        }
+        _actions++;
+        var goalBefore = live.GoalReached;
+        var entries = live.EntryCount;
+        var before = save ?? state.Save;
+        _actionTime.Start();
+        var outcome = live.Perform(action);
+        _actionTime.Stop();
+        errors.AddRange(outcome.Errors);
+        // Quitting or starting over is not a way on, and the search plays in one language:
+        // every language runs the same story. The world is no longer at the state.
+        if (outcome.Settled == Settled.Quit || (outcome.ErasedStore && inGame) || outcome.ChangedLanguage)
+        {
+            _liveKey = null;
+            return null;
+        }
+        _keyTime.Start();
+        var text = live.KeyText();
+        var key = Playthrough.Hash(text);
+        var after = live.SaveId();
+        _keyTime.Stop();
+        var wrote = outcome.Saved || after != before;
+        var goal = live.GoalReached && !goalBefore;
+        var unchanged = key == state.Key && !goal && save is null;
+        if (unchanged && !wrote)
+            return null; // Nothing changed: the same world serves the next action.
+        // A scene load on the way is where a restore of the state it led to starts.
+        var (entryId, entryAt) = live.EntryCount != entries ? (live.EntryId, state.Path.Count + 1) : (state.EntryId, state.EntryAt);
+        var holdsSave = live.HoldsSave;
+        var edge = new ExpandEdge(action, key, live.World.ActiveSceneName, goal,
+            outcome.Settled == Settled.TimedOut, outcome.BagOverfull, entryId, entryAt, _setup.KeepTexts ? text : null,
+            before, after, wrote, holdsSave, holdsSave ? Playthrough.ShapeOf(text) : null);
+        if (unchanged)
+        {
+            // Saved where nothing else changed: a way to a save file of its own. The state's own
+            // is put back, and the same world serves the next action.
+            live.PutSave(state.Save);
+            return edge;
+        }
+        // The world is at the state the action led to, with the save file that way leaves; a goal's world has nothing more to give.
+        _liveKey = goal ? null : key;
+        _liveSave = after;
+        return edge;
     }
 
     /// <summary>The live world, played back to <paramref name="state"/> first when it is elsewhere.</summary>
     private Playthrough At(ExpandRequest state)
     {
-        if (_live is not null && _liveKey == state.Key)
+        if (_live is not null && _liveKey == state.Key && _liveSave == state.Save)
             return _live;
         Drop();
         _restores++;
@@ -150,13 +247,15 @@ internal sealed class ExploreWorker : IDisposable
             // From the last scene load on the way, built again: only the actions since then are played.
             if (state.EntryId is { } entry && _setup.Entries.ContainsKey(entry))
             {
+                _buildTime.Start();
                 _live = Playthrough.FromEntry(_setup, entry);
-                foreach (var action in state.Path.Skip(state.EntryAt))
-                    _live.Perform(action);
-                if (_live.Key() == state.Key)
+                _buildTime.Stop();
+                for (var i = state.EntryAt; i < state.Path.Count; i++)
+                    Replay(_live, state, i);
+                if (_live.Key() == state.Key && _live.SaveId() == state.Save)
                 {
                     _entryRestores++;
-                    _liveKey = state.Key;
+                    (_liveKey, _liveSave) = (state.Key, state.Save);
                     return _live;
                 }
                 Drop();
@@ -164,18 +263,26 @@ internal sealed class ExploreWorker : IDisposable
             // The first way here from the start, without the actions tried on the way that changed nothing.
             _pathReplays++;
             _live = Playthrough.Begin(_setup);
-            foreach (var action in state.Path)
-                _live.Perform(action);
-            if (_live.Key() != state.Key)
+            for (var i = 0; i < state.Path.Count; i++)
+                Replay(_live, state, i);
+            if (_live.Key() != state.Key || _live.SaveId() != state.Save)
                 throw new InvalidOperationException($"playing the first way to state {state.Id} in {state.Scene} again did not reach it: the game does not replay the same way (or an action that changed nothing the state shows changed something)\n" +
-                    $"  the way: {string.Join(", ", state.Path)}\n  reached instead:\n{_live.KeyText()}");
-            _liveKey = state.Key;
+                    $"  the way: {string.Join(", ", state.Path)}\n  reached instead{(_live.SaveId() != state.Save ? " (with another save file)" : "")}:\n{_live.KeyText()}");
+            (_liveKey, _liveSave) = (state.Key, state.Save);
             return _live;
         }
         finally
         {
             _restoreTime.Stop();
         }
+    }
+
+    /// <summary>Plays action <paramref name="i"/> of the way to a state, with the save file that step of the way had on the disk.</summary>
+    private static void Replay(Playthrough live, ExpandRequest state, int i)
+    {
+        if (state.PathSaves[i] is { } save)
+            live.PutSave(save);
+        live.Perform(state.Path[i]);
     }
 
     private void Drop()

@@ -66,7 +66,9 @@ internal enum Settled
 }
 
 /// <summary>What an action did besides moving the game on.</summary>
-internal sealed record ActionOutcome(Settled Settled, bool ErasedStore, bool BagOverfull, IReadOnlyList<string> Errors, bool ChangedLanguage = false);
+/// <remarks><c>Saved</c>: the action wrote the save file (a save point, a new game).</remarks>
+internal sealed record ActionOutcome(Settled Settled, bool ErasedStore, bool BagOverfull, IReadOnlyList<string> Errors, bool ChangedLanguage = false,
+    bool Saved = false);
 
 /// <summary>
 /// What a playthrough's world is set up from. <c>Language</c> is the one language the search plays
@@ -112,6 +114,12 @@ internal sealed class Playthrough : IDisposable
 
     private const string ScriptName = "explore";
 
+    /// <summary>What the save controller logs each time it writes the save file.</summary>
+    private const string SavedLine = "Saved";
+
+    /// <summary>The id of "no save file" (see <see cref="SaveId"/>).</summary>
+    public const string NoSave = "none";
+
     /// <summary>Where a continue goes when nothing was saved at a save point yet.</summary>
     private const string FirstScene = "CF_00";
     private static readonly string[] EndingMessages = ["mBueno", "mMalo"];
@@ -128,6 +136,8 @@ internal sealed class Playthrough : IDisposable
     };
 
     private static readonly Dictionary<(Type, string), bool> Hooks = [];
+
+    private static readonly HashSet<string> TableKeys = NewGameTable.Entries.Select(e => e.Key).ToHashSet(StringComparer.Ordinal);
 
     private readonly ExploreSetup _setup;
     private readonly string _dataDir;
@@ -248,6 +258,31 @@ internal sealed class Playthrough : IDisposable
 
     private static string Escape(string s) => Uri.EscapeDataString(s);
 
+    /// <summary>
+    /// A kept scene load (<paramref name="id"/>) as it would have been with the save file of
+    /// <paramref name="save"/> on the disk (see <see cref="SaveId"/>): kept too, and its id returned.
+    /// </summary>
+    public static string EntryWithSave(ExploreSetup setup, string id, string save)
+    {
+        var name = Escape(Path.GetFileName(SaveLoadController.FileName));
+        var lines = setup.Entries[id].Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Where(l => !l.StartsWith("f\t" + name + "\t", StringComparison.Ordinal)).ToList();
+        if (save != NoSave)
+        {
+            var base64 = setup.Entries[save];
+            var hash = FileEntryPrefix + Convert.ToHexString(SHA256.HashData(Convert.FromBase64String(base64)))[..24];
+            setup.Entries.TryAdd(hash, base64);
+            // The data files in the order a capture lists them.
+            var at = lines.FindIndex(1, l => l.StartsWith("b\t", StringComparison.Ordinal) ||
+                (l.StartsWith("f\t", StringComparison.Ordinal) && string.CompareOrdinal(l.Split('\t')[1], name) > 0));
+            lines.Insert(at < 0 ? lines.Count : at, "f\t" + name + "\t" + hash);
+        }
+        var snapshot = string.Join('\n', lines) + "\n";
+        var variant = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(snapshot)))[..24];
+        setup.Entries.TryAdd(variant, snapshot);
+        return variant;
+    }
+
     /// <summary>What the ids of the data files kept with the scene loads start with.</summary>
     public const string FileEntryPrefix = "file ";
 
@@ -325,7 +360,7 @@ internal sealed class Playthrough : IDisposable
             !l.StartsWith(GameLog.ErrorPrefix + ScriptName + ":", StringComparison.Ordinal)).ToList();
         var language = World.Prefs.GetString(PrefKeys.Idioma, "");
         return new ActionOutcome(settled, World.Prefs.Erasures != erasures, lines.Contains("Inventory Full"), errors,
-            language.Length > 0 && language != _setup.Language);
+            language.Length > 0 && language != _setup.Language, lines.Contains(SavedLine));
     }
 
     private Settled Do(string command)
@@ -542,12 +577,58 @@ internal sealed class Playthrough : IDisposable
     /// <summary>
     /// What tells two moments of the game apart, as a fingerprint of <see cref="KeyText"/>: the scene, the world-state keys and other
     /// preferences that the game reads later, the bag, every live flowchart's booleans, the save
-    /// file, the menu of choices on the screen, and what can be tapped.
+    /// file (in the menus: see <see cref="HoldsSave"/>), the menu of choices on the screen, and what can be tapped.
     /// </summary>
     public string Key() => Hash(KeyText());
 
+    /// <summary>The fingerprint of a key text without what it says of the save file.</summary>
+    public static string ShapeOf(string text) =>
+        Hash(string.Join('\n', text.Split('\n').Where(l => !l.StartsWith("save", StringComparison.Ordinal))));
+
     /// <summary>A short fingerprint of a state's text: what the search keeps of every state.</summary>
     public static string Hash(string text) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..32];
+
+    /// <summary>
+    /// Whether the moment's key holds the save file: in the menus (the main menu, the in-game menu,
+    /// the settings) it does, since from there the only way back into a game is a continue. In a
+    /// game it does not: nothing there reads the save file (the in-game menu is a scene of its
+    /// own), so moments that differ only in what was saved are one state, and the search follows
+    /// which saves can be on the disk at each one (see <see cref="Explorer"/>).
+    /// </summary>
+    public bool HoldsSave => Relevance.ChapterOf(World.ActiveSceneName) is null;
+
+    /// <summary>What the ids of save files start with (see <see cref="SaveId"/>).</summary>
+    public const string SavePrefix = "save ";
+
+    /// <summary>
+    /// The save file as it is now, as an id of what it holds (<see cref="NoSave"/> when there is
+    /// none), under which its bytes are kept with the scene loads so that <see cref="PutSave"/> can
+    /// put it back. Two files that hold the same can differ in their bytes (the format shares
+    /// a text written twice only when it is the same string in memory), so the id is of the slots
+    /// and entries, not of the bytes; an unreadable file's id is of its bytes.
+    /// </summary>
+    public string SaveId()
+    {
+        if (!File.Exists(SavePath))
+            return NoSave;
+        var bytes = File.ReadAllBytes(SavePath);
+        var data = ReadSave();
+        var held = data is null
+            ? "unreadable " + Convert.ToBase64String(bytes)
+            : string.Join('\t', data.Inventory.Select(i => i ?? "\0")) + "\n" + string.Join('\t', data.Entries.Select(e => e.Name + "=" + e.Activo.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var id = SavePrefix + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(held)))[..24];
+        _setup.Entries.TryAdd(id, Convert.ToBase64String(bytes));
+        return id;
+    }
+
+    /// <summary>Makes the save file the one of <paramref name="id"/> (see <see cref="SaveId"/>): what a player who saved elsewhere has on the disk.</summary>
+    public void PutSave(string id)
+    {
+        if (id == NoSave)
+            File.Delete(SavePath);
+        else
+            File.WriteAllBytes(SavePath, Convert.FromBase64String(_setup.Entries[id]));
+    }
 
     /// <summary>What tells this moment apart, in words (see <see cref="Key"/>).</summary>
     public string KeyText()
@@ -556,8 +637,11 @@ internal sealed class Playthrough : IDisposable
         var scene = World.ActiveSceneName;
         key.Append("scene=").Append(scene).Append('\n');
         var savedScene = World.Prefs.GetString(PrefKeys.EscenaActual, FirstScene);
-        var save = ReadSave();
-        var saved = save?.Entries.Select(e => e.Name).ToHashSet(StringComparer.Ordinal) ?? [];
+        var holdsSave = HoldsSave;
+        var save = holdsSave ? ReadSave() : null;
+        // In a game, every save file holds the keys of the new-game table (a new game writes them
+        // all, a save point writes the previous file's keys again), whichever save is on the disk.
+        var saved = holdsSave ? save?.Entries.Select(e => e.Name).ToHashSet(StringComparer.Ordinal) ?? [] : TableKeys;
         var relevance = _setup.Relevance;
         foreach (var (name, value) in World.Prefs.Entries)
         {
@@ -582,20 +666,9 @@ internal sealed class Playthrough : IDisposable
                 key.Append(' ').Append(name).Append('=').Append(value ? '1' : '0');
             key.Append('\n');
         }
-        // What a continue would bring back: the bag and the keys that can still matter there.
-        if (save is null)
-            key.Append("save=").Append(File.Exists(SavePath) ? "unreadable" : "none").Append('\n');
-        else
-        {
-            key.Append("save bag=").Append(string.Join(',', save.Inventory.Where(i => i is not null && i != Inventory.Empty).Order(StringComparer.Ordinal))).Append('\n');
-            key.Append("save:");
-            foreach (var entry in save.Entries)
-            {
-                if (relevance.SavedMatters(entry.Name, savedScene))
-                    key.Append(' ').Append(entry.Name).Append('=').Append(entry.Activo.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            }
-            key.Append('\n');
-        }
+        // What a continue would bring back: the bag and the keys that can still matter there (in the menus only).
+        if (holdsSave)
+            AppendSave(key, save, savedScene);
         // A code typed so far on a keypad, a letter written: what the next tap adds to.
         foreach (var field in World.FindObjectsOfType<InputField>())
         {
@@ -609,6 +682,23 @@ internal sealed class Playthrough : IDisposable
         foreach (var action in Actions().Where(a => a.Kind == ActionKind.Tap).Select(a => a.Target).Order(StringComparer.Ordinal))
             key.Append("can ").Append(action).Append('\n');
         return key.ToString();
+    }
+
+    private void AppendSave(StringBuilder key, SaveGameData? save, string savedScene)
+    {
+        if (save is null)
+        {
+            key.Append("save=").Append(File.Exists(SavePath) ? "unreadable" : "none").Append('\n');
+            return;
+        }
+        key.Append("save bag=").Append(string.Join(',', save.Inventory.Where(i => i is not null && i != Inventory.Empty).Order(StringComparer.Ordinal))).Append('\n');
+        key.Append("save:");
+        foreach (var entry in save.Entries)
+        {
+            if (_setup.Relevance.SavedMatters(entry.Name, savedScene))
+                key.Append(' ').Append(entry.Name).Append('=').Append(entry.Activo.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        key.Append('\n');
     }
 
     private string SavePath => Path.Combine(_dataDir, "playerInfo.dat");
