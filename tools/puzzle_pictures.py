@@ -170,7 +170,7 @@ def runa_dorso():
         edge = min(x, y, s - 1 - x, s - 1 - y)
         reach = 5 + 9 * fbm(x / 9, y / 9, 43, 8, 3)
         if edge < reach:
-            over(p, 0.78, 0.75, 0.66, 0.85 * min(1.0, (reach - edge) / 3))
+            over(p, 0.60, 0.58, 0.52, 0.6 * min(1.0, (reach - edge) / 3))
 
     c.shade(mortar)
     # A hairline crack from the top edge down towards the middle.

@@ -37,6 +37,28 @@ public sealed class Chapter2Tests : IDisposable
     private SliceRun NewGameIn(string scene, string lang = "EN", string? back = null, string data = "") =>
         SliceRun.In(Path.Combine(_data, data.Length > 0 ? data : Guid.NewGuid().ToString("N")), scene, lang, back);
 
+    /// <summary>
+    /// While the mosaic is up, every point of the view looks onto the board, its backing or the
+    /// wall around it: nothing of the passage (Peter, its walls, floor and hotspots) shows past
+    /// it, and no tap reaches the passage.
+    /// </summary>
+    private static void AssertTheBoardHidesThePassage(SliceRun run)
+    {
+        var camera = run.World.Physics.LiveCamera!;
+        for (var y = 4; y < 720; y += 36)
+        {
+            for (var x = 4; x < 1280; x += 48)
+            {
+                Assert.True(run.World.Physics.Raycast(camera.ScreenPointToRay(new Vector2(x, y)), out var hit, camera.farClipPlane),
+                    $"nothing at ({x}, {y}) with the board up");
+                // The camera's own blockers (behind the menu button) sit in front of everything.
+                Assert.True(hit.GameObject.Path.StartsWith("SlidingTile_3by3", StringComparison.Ordinal) ||
+                    hit.GameObject.Path.StartsWith("Salir/", StringComparison.Ordinal) ||
+                    hit.GameObject.Path.StartsWith("Camara/Bloqueo", StringComparison.Ordinal), $"{hit.GameObject.Path} shows at ({x}, {y}) with the board up");
+            }
+        }
+    }
+
     public static TheoryData<string, string> ScenesAndLanguages() => SliceRun.ScenesAndLanguages(Locations);
 
     [Theory]
@@ -234,6 +256,7 @@ public sealed class Chapter2Tests : IDisposable
         run.ReadAll();
         Assert.True(run.Shown("SlidingTile_3by3"));
         run.Step(3);
+        AssertTheBoardHidesThePassage(run);
         run.Tap("Salir");
         Assert.False(run.Shown("SlidingTile_3by3"));
         Assert.True(run.Shown("Player"));
