@@ -29,9 +29,10 @@ public sealed class TourTests : IDisposable
     /// table (KEY=VALUE, space-separated; "-" for a scene that is not part of a game, which then
     /// starts with the language alone), its input (FRAME COMMAND lines of an input script, "|"
     /// between lines; "F-G read" moves the dialogue on at every frame from F to G), and how many
-    /// frames of 0.1 s it runs before the picture is taken.
+    /// frames of 0.1 s it runs before the picture is taken; and, for a place that must read as
+    /// lit, the least mean brightness (0 to 1) the picture must have.
     /// </summary>
-    internal sealed record Stop(string Name, string Scene, string Keys, string Input, int Frames);
+    internal sealed record Stop(string Name, string Scene, string Keys, string Input, int Frames, float Lit = 0f);
 
     internal static readonly Stop[] Tour =
     [
@@ -65,8 +66,13 @@ public sealed class TourTests : IDisposable
             "1-30 read|31 call InventarioNew/Mochila Inventory.AddItem(C3_T07_M1_Pistola)|31 set-bool Story hechizo true|32 tap-object C3_T07_M0_Sombra|33-40 read|42 tap-object InventarioNew/BotonMochila|44 tap-object InventarioNew/Panel/0|45-52 read|54 tap-object Faroles/Farol1|56 move 700 330", 58),
         new("27-puzzle-drawing-board-PZ_Drawing", "PZ_Drawing", "-", "1-20 read", 30),
         new("28-puzzle-spell-PZ_Altar", "PZ_Altar", "-", "1-20 read|22 tap-object Esqueleto|23-26 read|28 tap-object Tubo|29-32 read", 36),
-        new("29-good-ending-FinBueno", "FinBueno", "MensajeTony=Tony,_it's_over._Come_and_see_the_sea.", "25-34 read", 62),
-        new("30-bad-ending-FinMalo", "FinMalo", "MensajeTony=Tony,_it's_over._Come_and_see_the_sea.", "25-34 read", 62),
+        // The endings: the place shows round the card (the morning bright, the red midnight dim but lit).
+        new("29-good-ending-FinBueno", "FinBueno", "MensajeTony=Tony,_it's_over._Come_and_see_the_sea.", "25-34 read", 62, Lit: 0.15f),
+        new("30-bad-ending-FinMalo", "FinMalo", "MensajeTony=Tony,_it's_over._Come_and_see_the_sea.", "25-34 read", 62, Lit: 0.05f),
+        // The rubbing in the passage: the carving's page up, the rune A traced over in two strokes.
+        new("31-puzzle-drawing-board-C2_31", "C2_31", "EscenaBack=C2_27 C2_T00_M0_KeyA=0 C2_T00_M0_Peter=0",
+            "1-30 read|32 tap-object C2_T00_M0_Duvo1|33-40 read|42 move 550 350|43 down|44 move 575 290|45 move 600 230|46 move 628 290|47 move 655 350|48 up|" +
+            "49 move 565 310|50 down|51 move 600 310|52 move 640 310|53 up", 56),
     ];
 
     private static string TourFolder(string language) =>
@@ -138,20 +144,23 @@ public sealed class TourTests : IDisposable
         return shot;
     }
 
-    private static int Colours(string png)
+    /// <summary>Every seventh pixel of every seventh row of a picture.</summary>
+    private static IEnumerable<Color> Samples(string png)
     {
         var picture = PngCodec.Decode(File.ReadAllBytes(png));
-        var seen = new HashSet<(float, float, float)>();
         for (var y = 0; y < picture.Height; y += 7)
         {
             for (var x = 0; x < picture.Width; x += 7)
-            {
-                var c = picture.GetPixel(x, y);
-                seen.Add((MathF.Round(c.r * 16), MathF.Round(c.g * 16), MathF.Round(c.b * 16)));
-            }
+                yield return picture.GetPixel(x, y);
         }
-        return seen.Count;
     }
+
+    private static int Colours(string png) =>
+        Samples(png).Select(c => (MathF.Round(c.r * 16), MathF.Round(c.g * 16), MathF.Round(c.b * 16))).Distinct().Count();
+
+    /// <summary>The mean brightness of a picture, 0 (black) to 1 (white).</summary>
+    private static float Brightness(string png) =>
+        Samples(png).Average(c => (0.2126f * c.r) + (0.7152f * c.g) + (0.0722f * c.b));
 
     [DisplayFact]
     public void Every_location_puzzle_and_ending_is_pictured_in_English_and_in_Russian()
@@ -164,6 +173,7 @@ public sealed class TourTests : IDisposable
                 var shot = Take(stop, language);
                 // A drawn place, not a blank or a single colour.
                 Assert.True(Colours(shot) > 20, $"{stop.Name} in {language} shows only {Colours(shot)} colours");
+                Assert.True(Brightness(shot) >= stop.Lit, $"{stop.Name} in {language} is nearly black: brightness {Brightness(shot)}");
             }
         }
     }
