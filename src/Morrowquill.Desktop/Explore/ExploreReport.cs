@@ -40,8 +40,10 @@ internal static class ExploreReport
         output.WriteLine(goals == 0
             ? "explore: no ending and no end of the built content was reached"
             : $"explore: {goals} way(s) to an ending or the end of the built content");
-        if (!result.Complete)
+        if (result.Limited)
             output.WriteLine("explore: the search stopped at the state limit (--max-states): only dead ends explored to the bottom are reported");
+        foreach (var state in result.States.Where(s => s.Unreplayable is not null))
+            output.WriteLine($"explore: state {state.Id} in {state.Scene} did not replay the same way; not explored from ({state.Unreplayable!.Split('\n')[0]})");
         foreach (var timedOut in result.States.Where(s => s.TimedOut))
             output.WriteLine($"explore: state {timedOut.Id} in {timedOut.Scene} was still busy after {Playthrough.MaxSettleSeconds:0} s of game time; not explored from");
         foreach (var (error, state) in result.Errors)

@@ -38,7 +38,9 @@ internal sealed record ExpandEdge(PlayerAction Action, string Key, string Scene,
 /// What expanding one state found (<c>Edges</c>; <c>Tried</c> for its save trials and <c>Varied</c>
 /// for its variants, in their order; no variants when its scene load does not build it again), and what it cost.
 /// </summary>
-internal sealed record Expansion(List<ExpandEdge> Edges, List<ExpandEdge?> Tried, List<ExpandEdge>? Varied, List<string> Errors, WorkerCounts Counts);
+/// <c>Unreplayable</c>: why the state could not be played back to (it is then not expanded).
+internal sealed record Expansion(List<ExpandEdge> Edges, List<ExpandEdge?> Tried, List<ExpandEdge>? Varied, List<string> Errors, WorkerCounts Counts,
+    string? Unreplayable = null);
 
 /// <summary>Work done by a worker, added up over the search.</summary>
 internal sealed record WorkerCounts(long Actions, long Restores, long EntryRestores, long PathReplays, long Frames,
@@ -121,24 +123,35 @@ internal sealed class ExploreWorker : IDisposable
         var (actions0, restores0, frames0) = (_actions, _restores, _frames + (_live?.Frames ?? 0));
         var (entry0, path0) = (_entryRestores, _pathReplays);
         var (r0, a0, k0, b0) = (_restoreTime.Elapsed, _actionTime.Elapsed, _keyTime.Elapsed, _buildTime.Elapsed);
-        var live = At(state);
-        var inGame = live.InGame;
-        if (state.Full)
+        string? unreplayable = null;
+        List<ExpandEdge>? varied = null;
+        try
         {
-            foreach (var action in live.Actions())
+            var live = At(state);
+            var inGame = live.InGame;
+            if (state.Full)
             {
-                if (Try(state, action, null, inGame, errors) is { } edge)
-                    edges.Add(edge);
+                foreach (var action in live.Actions())
+                {
+                    if (Try(state, action, null, inGame, errors) is { } edge)
+                        edges.Add(edge);
+                }
             }
+            foreach (var trial in state.Trials ?? [])
+                tried.Add(Try(state, trial.Action, trial.Save, inGame, errors));
+            varied = state.Variants is { } variants ? Vary(state, variants) : null;
         }
-        foreach (var trial in state.Trials ?? [])
-            tried.Add(Try(state, trial.Action, trial.Save, inGame, errors));
-        var varied = state.Variants is { } variants ? Vary(state, variants) : null;
+        catch (UnreplayableException ex)
+        {
+            // Reported by the search; the next request starts from a world built again.
+            Drop();
+            (unreplayable, edges, tried, varied) = (ex.Message, [], [], null);
+        }
         var counts = new WorkerCounts(_actions - actions0, _restores - restores0, _entryRestores - entry0, _pathReplays - path0,
             _frames + (_live?.Frames ?? 0) - frames0,
             (_restoreTime.Elapsed - r0).TotalSeconds, (_actionTime.Elapsed - a0).TotalSeconds, (_keyTime.Elapsed - k0).TotalSeconds,
             (_buildTime.Elapsed - b0).TotalSeconds);
-        return new Expansion(edges, tried, varied, errors, counts);
+        return new Expansion(edges, tried, varied, errors, counts, unreplayable);
     }
 
     /// <summary>
@@ -194,6 +207,7 @@ internal sealed class ExploreWorker : IDisposable
         var goalBefore = live.GoalReached;
         var entries = live.EntryCount;
         var before = save ?? state.Save;
+        var stand = live.Stand();
         _actionTime.Start();
         var outcome = live.Perform(action);
         _actionTime.Stop();
@@ -214,7 +228,11 @@ internal sealed class ExploreWorker : IDisposable
         var goal = live.GoalReached && !goalBefore;
         var unchanged = key == state.Key && !goal && save is null;
         if (unchanged && !wrote)
-            return null; // Nothing changed: the same world serves the next action.
+        {
+            // Nothing changed: the same world serves the next action, the character where it stood.
+            live.PutBack(stand);
+            return null;
+        }
         // A scene load on the way is where a restore of the state it led to starts.
         var (entryId, entryAt) = live.EntryCount != entries ? (live.EntryId, state.Path.Count + 1) : (state.EntryId, state.EntryAt);
         var holdsSave = live.HoldsSave;
@@ -226,6 +244,7 @@ internal sealed class ExploreWorker : IDisposable
             // Saved where nothing else changed: a way to a save file of its own. The state's own
             // is put back, and the same world serves the next action.
             live.PutSave(state.Save);
+            live.PutBack(stand);
             return edge;
         }
         // The world is at the state the action led to, with the save file that way leaves; a goal's world has nothing more to give.
@@ -266,7 +285,7 @@ internal sealed class ExploreWorker : IDisposable
             for (var i = 0; i < state.Path.Count; i++)
                 Replay(_live, state, i);
             if (_live.Key() != state.Key || _live.SaveId() != state.Save)
-                throw new InvalidOperationException($"playing the first way to state {state.Id} in {state.Scene} again did not reach it: the game does not replay the same way (or an action that changed nothing the state shows changed something)\n" +
+                throw new UnreplayableException($"playing the first way to state {state.Id} in {state.Scene} again did not reach it: the game does not replay the same way (or an action that changed nothing the state shows changed something)\n" +
                     $"  the way: {string.Join(", ", state.Path)}\n  reached instead{(_live.SaveId() != state.Save ? " (with another save file)" : "")}:\n{_live.KeyText()}");
             (_liveKey, _liveSave) = (state.Key, state.Save);
             return _live;
@@ -297,3 +316,6 @@ internal sealed class ExploreWorker : IDisposable
 
     public void Dispose() => Drop();
 }
+
+/// <summary>Playing the first way to a state again did not come back to it.</summary>
+internal sealed class UnreplayableException(string message) : Exception(message);

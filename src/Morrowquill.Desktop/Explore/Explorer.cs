@@ -55,6 +55,9 @@ internal sealed class ExploredState(int id, string key, string scene, string? en
     /// <summary>The game was still busy when the explorer stopped waiting.</summary>
     public bool TimedOut { get; init; }
 
+    /// <summary>Why playing the first way here again did not come back here (it is then not explored from).</summary>
+    public string? Unreplayable { get; set; }
+
     /// <summary>A pick-up on the way here found the bag full: there were more than ten items to carry.</summary>
     public bool Overfull { get; set; }
 
@@ -116,7 +119,11 @@ internal sealed class ExploreResult
     /// <summary>Runtime error lines, each with the first state it showed in.</summary>
     public required IReadOnlyList<(string Error, int State)> Errors { get; init; }
 
+    /// <summary>Every state found was explored from (none left at the state limit, none that did not replay).</summary>
     public required bool Complete { get; init; }
+
+    /// <summary>The state limit kept the search from going on.</summary>
+    public bool Limited { get; init; }
 
     public required long Actions { get; init; }
 
@@ -162,6 +169,7 @@ internal sealed class Explorer(ExploreSetup setup, int maxStates, int workers = 
     private readonly HashSet<(int State, string Action, string Save)> _trialSet = [];
     private WorkerCounts _counts = WorkerCounts.Zero;
     private bool _complete = true;
+    private bool _limited;
     private long _saveTrials;
 
     /// <summary>Called after each depth with the states found so far and the states still to expand.</summary>
@@ -195,6 +203,12 @@ internal sealed class Explorer(ExploreSetup setup, int maxStates, int workers = 
                 {
                     if (_errorTexts.Add(error))
                         _errors.Add((error, state.Id));
+                }
+                if (found.Unreplayable is { } why)
+                {
+                    state.Unreplayable = why;
+                    _complete = false;
+                    continue;
                 }
                 if (requests[i].Full)
                 {
@@ -240,6 +254,7 @@ internal sealed class Explorer(ExploreSetup setup, int maxStates, int workers = 
             if (_states.Count >= maxStates)
             {
                 _complete = false;
+                _limited = true;
                 state.Truncated = true; // An action of it led somewhere the search did not go.
                 return null;
             }
@@ -294,6 +309,7 @@ internal sealed class Explorer(ExploreSetup setup, int maxStates, int workers = 
                 if (_states.Count >= maxStates)
                 {
                     _complete = false;
+                    _limited = true;
                     foreach (var (waiter, _) in _waiting[k])
                         _states[waiter].Truncated = true;
                     _waiting.Remove(k);
@@ -503,6 +519,7 @@ internal sealed class Explorer(ExploreSetup setup, int maxStates, int workers = 
             Overfull = _states.Where(s => s.Overfull).ToList(),
             Errors = _errors,
             Complete = _complete,
+            Limited = _limited,
             Actions = _counts.Actions,
             Restores = _counts.Restores,
             Frames = _counts.Frames,

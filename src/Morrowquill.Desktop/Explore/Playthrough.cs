@@ -384,6 +384,27 @@ internal sealed class Playthrough : IDisposable
     }
 
     /// <summary>The walking character: the player's object with a live navigation agent and a tap-to-walk controller.</summary>
+    /// <summary>Where the character the player walks stands and faces (null when there is none).</summary>
+    public (System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation)? Stand() =>
+        Walker() is { } agent ? (agent.Transform.Position, agent.Transform.Rotation) : null;
+
+    /// <summary>
+    /// Puts the character back where <see cref="Stand"/> saw it, at rest: after an action that
+    /// changed nothing a state shows, so that the next action starts where a replay of the way
+    /// here starts it (where the character stands is not part of a state, and a walk that passes
+    /// a trigger volume or not can tell two ways apart later).
+    /// </summary>
+    public void PutBack((System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation)? stand)
+    {
+        if (stand is not { } at || Walker() is not { } agent)
+            return;
+        if (System.Numerics.Vector3.DistanceSquared(agent.Transform.Position, at.Position) < 1e-6f &&
+            System.Numerics.Quaternion.Dot(agent.Transform.Rotation, at.Rotation) > 0.99999f)
+            return;
+        agent.Warp(at.Position);
+        agent.Transform.Rotation = at.Rotation;
+    }
+
     private NavMeshAgent? Walker()
     {
         var player = World.TryFindWithTag("Player");
