@@ -454,50 +454,10 @@ internal sealed class Explorer(ExploreSetup setup, int maxStates, int workers = 
                 incoming[to].Add(m);
         }
         // Backwards from the goals: every moment that can reach one.
-        var canReach = new bool[count];
-        var work = new Queue<int>();
-        for (var m = 0; m < count; m++)
-        {
-            if (moments.StateOf(m).Goal)
-            {
-                canReach[m] = true;
-                work.Enqueue(m);
-            }
-        }
-        while (work.Count > 0)
-        {
-            foreach (var from in incoming[work.Dequeue()])
-            {
-                if (!canReach[from])
-                {
-                    canReach[from] = true;
-                    work.Enqueue(from);
-                }
-            }
-        }
+        var canReach = Backwards(incoming, m => moments.StateOf(m).Goal);
         // A moment is a dead end only when everything that follows from it was explored and none of
         // it is a goal; a search cut short still proves the dead ends it explored to the bottom.
-        var unsettled = new bool[count];
-        for (var m = 0; m < count; m++)
-        {
-            var s = moments.StateOf(m);
-            if (!((s.Expanded && !s.Truncated) || s.Goal))
-            {
-                unsettled[m] = true;
-                work.Enqueue(m);
-            }
-        }
-        while (work.Count > 0)
-        {
-            foreach (var from in incoming[work.Dequeue()])
-            {
-                if (!unsettled[from])
-                {
-                    unsettled[from] = true;
-                    work.Enqueue(from);
-                }
-            }
-        }
+        var unsettled = Backwards(incoming, m => moments.StateOf(m) is var s && !((s.Expanded && !s.Truncated) || s.Goal));
         var isDead = new bool[count];
         for (var m = 0; m < count; m++)
             isDead[m] = !canReach[m] && !moments.StateOf(m).TimedOut && !unsettled[m];
@@ -527,6 +487,33 @@ internal sealed class Explorer(ExploreSetup setup, int maxStates, int workers = 
             Timing = string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"{workers} worker(s); {count} moments (a state with a save file that can be on the disk there), {_saveTrials} action(s) tried with another save file; restores: {_counts.EntryRestores} from a scene load, {_counts.PathReplays} from the start; summed over the workers: restores {_counts.RestoreSeconds:0.0} s (building the world at a scene load {_counts.BuildSeconds:0.0} s), actions {_counts.ActionSeconds:0.0} s, keys {_counts.KeySeconds:0.0} s"),
         };
+    }
+
+    /// <summary>The moments <paramref name="marked"/> picks, and every moment with a way to one of them.</summary>
+    private static bool[] Backwards(List<int>[] incoming, Func<int, bool> marked)
+    {
+        var found = new bool[incoming.Length];
+        var work = new Queue<int>();
+        for (var m = 0; m < incoming.Length; m++)
+        {
+            if (marked(m))
+            {
+                found[m] = true;
+                work.Enqueue(m);
+            }
+        }
+        while (work.Count > 0)
+        {
+            foreach (var from in incoming[work.Dequeue()])
+            {
+                if (!found[from])
+                {
+                    found[from] = true;
+                    work.Enqueue(from);
+                }
+            }
+        }
+        return found;
     }
 }
 
