@@ -180,7 +180,7 @@ internal sealed class ExploreWorker : IDisposable
                 var key = Playthrough.Hash(text);
                 var now = _live.SaveId();
                 varied.Add(new ExpandEdge(new PlayerAction(ActionKind.Tap, ""), key, _live.World.ActiveSceneName, false, false, false,
-                    id, 0, _setup.KeepTexts ? text : null, save, now, false, _live.HoldsSave, _live.HoldsSave ? Playthrough.ShapeOf(text) : null));
+                    id, 0, _setup.KeepTexts ? text : null, save, now, false, _live.HoldsSave, _live.HoldsSave ? Shape(_live, text) : null));
                 (_liveKey, _liveSave) = (key, now);
             }
             return varied;
@@ -238,7 +238,7 @@ internal sealed class ExploreWorker : IDisposable
         var holdsSave = live.HoldsSave;
         var edge = new ExpandEdge(action, key, live.World.ActiveSceneName, goal,
             outcome.Settled == Settled.TimedOut, outcome.BagOverfull, entryId, entryAt, _setup.KeepTexts ? text : null,
-            before, after, wrote, holdsSave, holdsSave ? Playthrough.ShapeOf(text) : null);
+            before, after, wrote, holdsSave, holdsSave ? Shape(live, text) : null);
         if (unchanged)
         {
             // Saved where nothing else changed: a way to a save file of its own. The state's own
@@ -295,6 +295,12 @@ internal sealed class ExploreWorker : IDisposable
             _restoreTime.Stop();
         }
     }
+
+    /// <summary>
+    /// What a menu state looks like but for its save file: its key without the save file, and the
+    /// data folder's other files (not part of a key, but what a continue from there finds on the disk).
+    /// </summary>
+    private static string Shape(Playthrough live, string text) => Playthrough.ShapeOf(text) + " " + live.OtherFilesId();
 
     /// <summary>Plays action <paramref name="i"/> of the way to a state, with the save file that step of the way had on the disk.</summary>
     private static void Replay(Playthrough live, ExpandRequest state, int i)

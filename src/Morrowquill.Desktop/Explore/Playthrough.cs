@@ -642,6 +642,22 @@ internal sealed class Playthrough : IDisposable
         return id;
     }
 
+    /// <summary>
+    /// A fingerprint of the data folder's files besides the save file (the rubbing kept as
+    /// "Duvo.png"): what a menu built again from another way's scene load must have the same of.
+    /// </summary>
+    public string OtherFilesId()
+    {
+        var text = new StringBuilder();
+        foreach (var file in Directory.EnumerateFiles(_dataDir).Order(StringComparer.Ordinal))
+        {
+            if (file == SavePath)
+                continue;
+            text.Append(Path.GetFileName(file)).Append('=').Append(Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(file)))).Append('\n');
+        }
+        return Hash(text.ToString());
+    }
+
     /// <summary>Makes the save file the one of <paramref name="id"/> (see <see cref="SaveId"/>): what a player who saved elsewhere has on the disk.</summary>
     public void PutSave(string id)
     {
