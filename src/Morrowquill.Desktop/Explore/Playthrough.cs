@@ -242,9 +242,7 @@ internal sealed class Playthrough : IDisposable
         foreach (var file in Directory.EnumerateFiles(_dataDir).Order(StringComparer.Ordinal))
         {
             // A file's bytes are kept once, under their hash: most loads carry the same save file and drawing.
-            var bytes = File.ReadAllBytes(file);
-            var hash = FileEntryPrefix + Convert.ToHexString(SHA256.HashData(bytes))[..24];
-            _setup.Entries.TryAdd(hash, Convert.ToBase64String(bytes));
+            var hash = KeepFile(_setup, File.ReadAllBytes(file));
             text.Append("f\t").Append(Escape(Path.GetFileName(file))).Append('\t').Append(hash).Append('\n');
         }
         if (World.FindObjectOfType<Inventory>() is { } bag)
@@ -269,9 +267,7 @@ internal sealed class Playthrough : IDisposable
             .Where(l => !l.StartsWith("f\t" + name + "\t", StringComparison.Ordinal)).ToList();
         if (save != NoSave)
         {
-            var base64 = setup.Entries[save];
-            var hash = FileEntryPrefix + Convert.ToHexString(SHA256.HashData(Convert.FromBase64String(base64)))[..24];
-            setup.Entries.TryAdd(hash, base64);
+            var hash = KeepFile(setup, Convert.FromBase64String(setup.Entries[save]));
             // The data files in the order a capture lists them.
             var at = lines.FindIndex(1, l => l.StartsWith("b\t", StringComparison.Ordinal) ||
                 (l.StartsWith("f\t", StringComparison.Ordinal) && string.CompareOrdinal(l.Split('\t')[1], name) > 0));
@@ -281,6 +277,14 @@ internal sealed class Playthrough : IDisposable
         var variant = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(snapshot)))[..24];
         setup.Entries.TryAdd(variant, snapshot);
         return variant;
+    }
+
+    /// <summary>Keeps a data file's bytes once, under the id of their hash, and returns that id.</summary>
+    private static string KeepFile(ExploreSetup setup, byte[] bytes)
+    {
+        var id = FileEntryPrefix + Convert.ToHexString(SHA256.HashData(bytes))[..24];
+        setup.Entries.TryAdd(id, Convert.ToBase64String(bytes));
+        return id;
     }
 
     /// <summary>What the ids of the data files kept with the scene loads start with.</summary>
