@@ -42,8 +42,19 @@ internal static class ExploreReport
             : $"explore: {goals} way(s) to an ending or the end of the built content");
         if (result.Limited)
             output.WriteLine("explore: the search stopped at the state limit (--max-states): only dead ends explored to the bottom are reported");
+        var first = true;
         foreach (var state in result.States.Where(s => s.Unreplayable is not null))
-            output.WriteLine($"explore: state {state.Id} in {state.Scene} did not replay the same way; not explored from ({state.Unreplayable!.Split('\n')[0]})");
+        {
+            var why = state.Unreplayable!.Split('\n');
+            output.WriteLine($"explore: state {state.Id} in {state.Scene} did not replay the same way; not explored from ({why[0]})");
+            // The first one in full (the way and what it reached instead); the rest are most often the same cause.
+            if (first)
+            {
+                foreach (var line in why.Skip(1))
+                    output.WriteLine(line);
+            }
+            first = false;
+        }
         foreach (var timedOut in result.States.Where(s => s.TimedOut))
             output.WriteLine($"explore: state {timedOut.Id} in {timedOut.Scene} was still busy after {Playthrough.MaxSettleSeconds:0} s of game time; not explored from");
         foreach (var (error, state) in result.Errors)

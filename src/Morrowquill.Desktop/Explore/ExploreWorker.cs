@@ -247,9 +247,12 @@ internal sealed class ExploreWorker : IDisposable
             live.PutBack(stand);
             return edge;
         }
-        // The world is at the state the action led to, with the save file that way leaves; a goal's world has nothing more to give.
-        _liveKey = goal ? null : key;
-        _liveSave = after;
+        // The world is at the state the action led to, but it is not kept for that state: it came
+        // there by this way, and the state may be another's (reached first by another way, where
+        // the character stood elsewhere). What a state shows does not hold where the character
+        // stands, and from elsewhere a walk can pass a trigger volume the first way's does not;
+        // so a state is always played back along its own first way.
+        _liveKey = null;
         return edge;
     }
 

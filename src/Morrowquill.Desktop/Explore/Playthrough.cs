@@ -6,12 +6,14 @@ using Morrowquill.Desktop.Cli;
 using Morrowquill.Game.Characters;
 using Morrowquill.Game.Flow;
 using Morrowquill.Game.Interaction;
+using Morrowquill.Game.Puzzles;
 using Morrowquill.Game.State;
 using Morrowquill.Host.Logging;
 using Morrowquill.Host.Navigation;
 using Morrowquill.Host.Net;
 using Morrowquill.Host.Physics;
 using Morrowquill.Host.Prefs;
+using Morrowquill.Host.Rendering;
 using Morrowquill.Host.Scene;
 using Morrowquill.Host.Story;
 using Morrowquill.Host.Texts;
@@ -146,6 +148,10 @@ internal sealed class Playthrough : IDisposable
     private readonly List<ScriptLine> _script = [];
     private readonly List<ObtenerfungusVariable> _gates = [];
     private readonly HouseAdService _ad;
+    private readonly ScreenCapture _capture;
+
+    /// <summary>What a screenshot is in the search: one plain grey picture.</summary>
+    private static readonly byte[] StandInShot = PngCodec.Encode(16, 9, Enumerable.Repeat((byte)128, 16 * 9 * 4).ToArray());
 
     private Playthrough(ExploreSetup setup)
     {
@@ -172,6 +178,10 @@ internal sealed class Playthrough : IDisposable
         World.Service<StoryPrograms>().Cache = setup.Stories;
         World.Service<TextService>().UseTables(setup.Texts(World));
         _ad = HouseAdService.Install(World);
+        // The search plays as in a window, where a screenshot the game asks for is written to its
+        // file once the frame is drawn: here a plain picture of the same size stands in for it.
+        _capture = World.Service<ScreenCapture>();
+        _capture.HasDisplay = true;
         InputScriptPlayer.Attach(World, InputScript.Live(ScriptName, _commands), DialogueControl.Continue);
         World.SceneLoaded += _ => FindGates();
         World.Service<StoryService>().MessageReceived += (_, message) =>
@@ -360,8 +370,11 @@ internal sealed class Playthrough : IDisposable
         var lines = _log.Skip(logAt).ToList();
         if (settled is Settled.Idle or Settled.Choice && lines.Any(l => l.StartsWith(GameLog.ErrorPrefix + ScriptName + ":", StringComparison.Ordinal)))
             settled = Settled.Invalid;
+        // Each world plays in a data folder of its own: the folder is named alike in every error
+        // line, so that one fault reads the same from every world (and is reported once).
         var errors = lines.Where(l => l.StartsWith(GameLog.ErrorPrefix, StringComparison.Ordinal) &&
-            !l.StartsWith(GameLog.ErrorPrefix + ScriptName + ":", StringComparison.Ordinal)).ToList();
+            !l.StartsWith(GameLog.ErrorPrefix + ScriptName + ":", StringComparison.Ordinal))
+            .Select(l => l.Replace(_dataDir, DataFolderName, StringComparison.Ordinal)).ToList();
         var language = World.Prefs.GetString(PrefKeys.Idioma, "");
         return new ActionOutcome(settled, World.Prefs.Erasures != erasures, lines.Contains("Inventory Full"), errors,
             language.Length > 0 && language != _setup.Language, lines.Contains(SavedLine));
@@ -384,7 +397,7 @@ internal sealed class Playthrough : IDisposable
         if (WalkPixel(target) is not { } pixel)
             return Settled.Invalid;
         Issue(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"tap {MathF.Round(pixel.X)} {MathF.Round(pixel.Y)}"));
-        return Settle(untilStill: true);
+        return Settle();
     }
 
     /// <summary>The walking character: the player's object with a live navigation agent and a tap-to-walk controller.</summary>
@@ -406,6 +419,10 @@ internal sealed class Playthrough : IDisposable
             System.Numerics.Quaternion.Dot(agent.Transform.Rotation, at.Rotation) > 0.99999f)
             return;
         agent.Warp(at.Position);
+        // The walking controllers move the object to the agent's position in the next frame's
+        // root-motion step; the object goes there now, so that what the next action sees (and
+        // where it puts the character back to) is where the character stands.
+        agent.Transform.Position = at.Position;
         agent.Transform.Rotation = at.Rotation;
     }
 
@@ -504,6 +521,12 @@ internal sealed class Playthrough : IDisposable
             CaptureEntry(next);
         World.Step(_setup.FrameTime);
         Frames++;
+        foreach (var shot in _capture.TakePending())
+        {
+            var part = shot + ".part";
+            File.WriteAllBytes(part, StandInShot);
+            File.Move(part, shot, overwrite: true);
+        }
         foreach (var gate in _gates)
         {
             // The end of the content built so far: a story gate to the goal scene, or to a scene not written yet.
@@ -521,7 +544,7 @@ internal sealed class Playthrough : IDisposable
     }
 
     /// <summary>Steps until nothing is left to wait for, moving lines on and closing an interstitial as a player would.</summary>
-    public Settled Settle(bool untilStill = false, bool freshScene = false)
+    public Settled Settle(bool freshScene = false)
     {
         var story = World.Service<StoryService>();
         var fade = World.Service<ScreenFade>();
@@ -532,11 +555,11 @@ internal sealed class Playthrough : IDisposable
         // those that run for as long as the scene does (ambience) are not: the count they leave is
         // the baseline, taken again when a new scene comes up.
         var scene = World.ActiveSceneName;
-        var baseline = World.Coroutines.Count;
+        var baseline = Timed();
         Step();
         // A scene just loaded: what its first frame started runs for as long as the scene does.
         if (freshScene)
-            baseline = World.Coroutines.Count;
+            baseline = Timed();
         for (var i = 0; i < limit; i++)
         {
             if (World.QuitRequested)
@@ -563,7 +586,7 @@ internal sealed class Playthrough : IDisposable
             if (World.ActiveSceneName != scene)
             {
                 scene = World.ActiveSceneName;
-                baseline = World.Coroutines.Count;
+                baseline = Timed();
             }
             if (story.CurrentDialogue is { } line)
             {
@@ -574,7 +597,10 @@ internal sealed class Playthrough : IDisposable
                 Step();
                 continue;
             }
-            if (story.RunningBlocks.Any() || fade.IsFading || World.Coroutines.Count > baseline || (untilStill && Walking()))
+            // A player also waits for the character to arrive: a tap on a hotspot walks there while
+            // it answers, and a walk that goes on into the next action would end elsewhere (or pass
+            // a trigger volume) in a replay of the way here, where nothing came before that action.
+            if (story.RunningBlocks.Any() || fade.IsFading || Timed() > baseline || Walking())
             {
                 quiet = false;
                 Step();
@@ -594,6 +620,13 @@ internal sealed class Playthrough : IDisposable
         }
         return Settled.TimedOut;
     }
+
+    /// <summary>
+    /// The timed sequences to wait for: all but the tile board's, whose watch for the solved
+    /// picture runs for as long as the board is up (its shuffle, under a second, is not waited
+    /// for either: a tap on a tile during it changes nothing a state shows).
+    /// </summary>
+    private int Timed() => World.Coroutines.Count - World.Coroutines.CountOwnedBy(static b => b is ST_PuzzleDisplay);
 
     /// <summary>Whether the walking character is still on its way.</summary>
     private bool Walking() =>
@@ -743,6 +776,9 @@ internal sealed class Playthrough : IDisposable
     }
 
     private string SavePath => Path.Combine(_dataDir, "playerInfo.dat");
+
+    /// <summary>What error lines call a world's data folder.</summary>
+    public const string DataFolderName = "<data folder>";
 
     /// <summary>The save file's record, or null when there is none or it cannot be read.</summary>
     private SaveGameData? ReadSave()

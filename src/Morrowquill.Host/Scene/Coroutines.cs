@@ -41,6 +41,24 @@ public sealed class CoroutineScheduler
 
     public int Count => _running.Count + _added.Count;
 
+    /// <summary>How many running sequences belong to behaviours that <paramref name="owner"/> picks.</summary>
+    public int CountOwnedBy(Func<Behaviour, bool> owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        var n = 0;
+        foreach (var co in _running)
+        {
+            if (!co.IsDone && owner(co.Owner))
+                n++;
+        }
+        foreach (var co in _added)
+        {
+            if (!co.IsDone && owner(co.Owner))
+                n++;
+        }
+        return n;
+    }
+
     internal Coroutine Start(Behaviour owner, IEnumerator<Wait> routine)
     {
         ArgumentNullException.ThrowIfNull(routine);

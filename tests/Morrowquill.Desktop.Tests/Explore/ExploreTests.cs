@@ -77,8 +77,8 @@ public sealed class ExploreTests : IDisposable
         var lines = File.ReadAllLines(script);
         Assert.Equal(
         [
-            "2 tap-object C1_T05_M0_Llave", "3 continue", "5 tap-object C1_T05_M0_Pozo", "6 continue",
-            "8 tap-object InventarioNew/BotonMochila", "10 tap-object InventarioNew/Panel/0", "12 continue",
+            "2 tap-object C1_T05_M0_Llave", "3 continue", "17 tap-object C1_T05_M0_Pozo", "18 continue",
+            "31 tap-object InventarioNew/BotonMochila", "33 tap-object InventarioNew/Panel/0", "35 continue",
         ], lines.Where(l => !l.StartsWith('#')));
         Assert.All(lines.Where(l => !l.StartsWith('#')), l => Assert.Contains("    " + l, report));
         var replay = Run("--headless", "--content", Content, "--scene", "Sala", "--dt", "0.1", "--frames", "40",
@@ -156,5 +156,21 @@ public sealed class ExploreTests : IDisposable
         }
 
         Assert.Equal(Explore("1"), Explore("3"));
+    }
+
+    [Fact]
+    public void The_passage_and_the_crypt_settle_and_play_back_the_same_way()
+    {
+        // The tile board's watch for the solved picture runs for as long as the board is up, and
+        // a tap on a rune walks Peter there while the rune answers: the search waits for the walk,
+        // not for the watch, so every state it finds plays back along its first way (the crypt's
+        // humming zone is passed, or not, the same way each time).
+        var explored = Run("explore", "--content", Checkout.Content, "--scene", "C2_31", "--max-states", "260", "--workers", "3");
+
+        Assert.Equal("", explored.Stderr);
+        Assert.Equal(ExploreCommand.ExitIncomplete, explored.Code);
+        Assert.DoesNotContain(explored.Stdout.Split('\n'), l => l.Contains("still busy", StringComparison.Ordinal) ||
+            l.Contains("did not replay", StringComparison.Ordinal));
+        Assert.Contains("explore: 260 states in", explored.Stdout, StringComparison.Ordinal);
     }
 }
