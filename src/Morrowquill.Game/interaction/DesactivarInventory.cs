@@ -27,10 +27,12 @@ public sealed class DesactivarInventory : Behaviour
         BroadcastFungusMessage(Message);
     }
 
-    /// <summary>Opens the panel.</summary>
+    /// <summary>Opens the panel; not while the story offers a choice (the strip would cover its box).</summary>
     public void ActivarInv()
     {
         var f = ContentFields.Required(flow, nameof(flow));
+        if (World.Service<StoryService>().CurrentDialogue is { IsMenu: true })
+            return;
         f.SetBooleanVariable(ActivarPanel, true);
         f.SetBooleanVariable(DesactivarPanel, false);
         BroadcastFungusMessage(Message);

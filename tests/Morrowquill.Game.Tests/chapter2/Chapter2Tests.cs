@@ -432,6 +432,9 @@ public sealed class Chapter2Tests : IDisposable
         Leave(run, "PuertaCocina", "C2_26");
         run.Tap("C2_T03_M0_Queso");
         run.ReadAll();
+        // While the choice is offered the bag stays shut: its strip would cover the choices.
+        run.Tap("InventarioNew/BotonMochila");
+        Assert.False(run.Shown("InventarioNew/Panel"));
         run.Choose("Wrap it in a cloth and take it.");
         run.ReadAll();
         Assert.Equal(0, run.Prefs.GetInt("Key_Gula", 0));
