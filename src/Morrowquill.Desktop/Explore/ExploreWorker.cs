@@ -230,7 +230,7 @@ internal sealed class ExploreWorker : IDisposable
         if (unchanged && !wrote)
         {
             // Nothing changed: the same world serves the next action, the character where it stood.
-            live.PutBack(stand);
+            PutBack(live, state, stand);
             return null;
         }
         // A scene load on the way is where a restore of the state it led to starts.
@@ -244,7 +244,7 @@ internal sealed class ExploreWorker : IDisposable
             // Saved where nothing else changed: a way to a save file of its own. The state's own
             // is put back, and the same world serves the next action.
             live.PutSave(state.Save);
-            live.PutBack(stand);
+            PutBack(live, state, stand);
             return edge;
         }
         // The world is at the state the action led to, but it is not kept for that state: it came
@@ -254,6 +254,17 @@ internal sealed class ExploreWorker : IDisposable
         // so a state is always played back along its own first way.
         _liveKey = null;
         return edge;
+    }
+
+    /// <summary>
+    /// Puts the character back where it stood at <paramref name="state"/>; the world serves the
+    /// next action only when it then shows the state again (coming back into a trigger volume can
+    /// start something, and a camera zone's view must be the one it was).
+    /// </summary>
+    private void PutBack(Playthrough live, ExpandRequest state, (System.Numerics.Vector3, System.Numerics.Quaternion)? stand)
+    {
+        if (live.PutBack(stand) && live.Key() != state.Key)
+            _liveKey = null;
     }
 
     /// <summary>The live world, played back to <paramref name="state"/> first when it is elsewhere.</summary>

@@ -8,6 +8,7 @@ using Morrowquill.Game.Flow;
 using Morrowquill.Game.Interaction;
 using Morrowquill.Game.Puzzles;
 using Morrowquill.Game.State;
+using Morrowquill.Host.Cameras;
 using Morrowquill.Host.Logging;
 using Morrowquill.Host.Navigation;
 using Morrowquill.Host.Net;
@@ -147,6 +148,7 @@ internal sealed class Playthrough : IDisposable
     private readonly List<InputCommand> _commands = [];
     private readonly List<ScriptLine> _script = [];
     private readonly List<ObtenerfungusVariable> _gates = [];
+    private readonly List<CameraBrain> _brains = [];
     private readonly HouseAdService _ad;
     private readonly ScreenCapture _capture;
 
@@ -411,19 +413,23 @@ internal sealed class Playthrough : IDisposable
     /// here starts it (where the character stands is not part of a state, and a walk that passes
     /// a trigger volume or not can tell two ways apart later).
     /// </summary>
-    public void PutBack((System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation)? stand)
+    /// <returns>Whether the character had to be moved (the world then settles: see <see cref="Settle"/>).</returns>
+    public bool PutBack((System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation)? stand)
     {
         if (stand is not { } at || Walker() is not { } agent)
-            return;
+            return false;
         if (System.Numerics.Vector3.DistanceSquared(agent.Transform.Position, at.Position) < 1e-6f &&
             System.Numerics.Quaternion.Dot(agent.Transform.Rotation, at.Rotation) > 0.99999f)
-            return;
+            return false;
         agent.Warp(at.Position);
         // The walking controllers move the object to the agent's position in the next frame's
         // root-motion step; the object goes there now, so that what the next action sees (and
         // where it puts the character back to) is where the character stands.
         agent.Transform.Position = at.Position;
         agent.Transform.Rotation = at.Rotation;
+        // Back in the trigger volumes it stood in, the camera zones switch back to their views.
+        Settle();
+        return true;
     }
 
     private NavMeshAgent? Walker()
@@ -539,8 +545,23 @@ internal sealed class Playthrough : IDisposable
     private void FindGates()
     {
         _gates.Clear();
+        _brains.Clear();
         foreach (var obj in World.AllObjects())
+        {
             _gates.AddRange(obj.Components.OfType<ObtenerfungusVariable>());
+            _brains.AddRange(obj.Components.OfType<CameraBrain>());
+        }
+    }
+
+    /// <summary>Whether a camera is on its way from one view to another (what it shows, and so what can be tapped, is not settled).</summary>
+    private bool Blending()
+    {
+        foreach (var brain in _brains)
+        {
+            if (brain.IsBlending && brain.IsActiveAndEnabled)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Steps until nothing is left to wait for, moving lines on and closing an interstitial as a player would.</summary>
@@ -600,7 +621,8 @@ internal sealed class Playthrough : IDisposable
             // A player also waits for the character to arrive: a tap on a hotspot walks there while
             // it answers, and a walk that goes on into the next action would end elsewhere (or pass
             // a trigger volume) in a replay of the way here, where nothing came before that action.
-            if (story.RunningBlocks.Any() || fade.IsFading || Timed() > baseline || Walking())
+            // And for the camera to come to its view: what it shows decides what can be tapped.
+            if (story.RunningBlocks.Any() || fade.IsFading || Timed() > baseline || Walking() || Blending())
             {
                 quiet = false;
                 Step();
