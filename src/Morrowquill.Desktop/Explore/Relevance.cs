@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.RegularExpressions;
 using Morrowquill.Game.State;
 
@@ -44,7 +45,7 @@ internal sealed partial class Relevance
             {
                 var chapter = folder == "prefabs" ? null : ChapterOf(Path.GetFileNameWithoutExtension(file));
                 var target = chapter is { } c ? byChapter[c] : _namedEverywhere;
-                foreach (Match m in KeyName().Matches(File.ReadAllText(file)))
+                foreach (Match m in KeyName().Matches(WithoutComments(File.ReadAllText(file))))
                     target.Add(m.Value);
             }
         }
@@ -93,6 +94,38 @@ internal sealed partial class Relevance
     /// <summary>Whether the game, from chapter <paramref name="chapter"/> on, can read the world-state key <paramref name="name"/>.</summary>
     private bool NamedFrom(int? chapter, string name) =>
         chapter is not { } from || ChapterOf(name) is not { } own || own >= from || _namedEverywhere.Contains(name) || _namedFrom[from].Contains(name);
+
+    /// <summary>
+    /// A content file's text without its comments (what follows a "#" at the start of a line or
+    /// after a space, outside quotes): a key a comment names is read by nothing.
+    /// </summary>
+    public static string WithoutComments(string yaml)
+    {
+        var text = new StringBuilder(yaml.Length);
+        foreach (var line in yaml.Split('\n'))
+        {
+            var quote = '\0';
+            var end = line.Length;
+            for (var i = 0; i < line.Length; i++)
+            {
+                var c = line[i];
+                if (quote != '\0')
+                {
+                    if (c == quote)
+                        quote = '\0';
+                }
+                else if (c is '"' or '\'')
+                    quote = c;
+                else if (c == '#' && (i == 0 || char.IsWhiteSpace(line[i - 1])))
+                {
+                    end = i;
+                    break;
+                }
+            }
+            text.Append(line, 0, end).Append('\n');
+        }
+        return text.ToString();
+    }
 
     [GeneratedRegex(@"\bC[0-9F]_T[0-9]{2}_M[0-9]_[A-Za-z0-9_]+")]
     private static partial Regex KeyName();

@@ -15,7 +15,10 @@ public sealed class RelevanceTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_root, "scenes"));
         File.WriteAllText(Path.Combine(_root, "scenes", "C2_25.yaml"),
             "scene: C2_25\nobjects:\n  - { prefab: Mirar, name: C1_T05_M0_Perro, message: mPerro, key: C1_T05_M0_Perro }\n");
-        File.WriteAllText(Path.Combine(_root, "scenes", "C3_05.yaml"), "scene: C3_05\nobjects: []\n");
+        // Chapter 3 names chapter 1's cart only in comments, and its gull after a colour with a "#".
+        File.WriteAllText(Path.Combine(_root, "scenes", "C3_05.yaml"),
+            "# The cart C1_T02_M0_Carro is not here.\nscene: C3_05 # nor C1_T02_M0_Carro\nobjects:\n" +
+            "  - { prefab: Mirar, color: \"#FFFFFF\", name: C1_T04_M0_Gaviota, text: 'a # C1_T06_M0_Faro' } # C1_T02_M0_Carro\n");
     }
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
@@ -34,6 +37,9 @@ public sealed class RelevanceTests : IDisposable
     [InlineData("C1_T00_M0_KeyEnd01", "Menu", "C1_19", false, true)] // not saved: it is still there after the continue
     [InlineData("C1_T00_M0_KeyEnd01", "Ajustes", "C3_05", false, false)]
     [InlineData("C2_T00_M0_KeyA", "FinBueno", "C3_05", true, false)] // an ending scene comes after every chapter
+    [InlineData("C1_T02_M0_Carro", "C3_05", "C3_05", true, false)] // a comment reads nothing
+    [InlineData("C1_T04_M0_Gaviota", "C3_05", "C3_05", true, true)] // named after a colour's "#"
+    [InlineData("C1_T06_M0_Faro", "C3_05", "C3_05", true, true)] // named inside quotes, after a "#"
     public void A_live_key_matters_while_something_that_can_still_happen_reads_it(string key, string scene, string saved, bool inSave, bool matters) =>
         Assert.Equal(matters, new Relevance(_root).LiveMatters(key, scene, saved, inSave));
 
