@@ -275,11 +275,20 @@ internal sealed class Playthrough : IDisposable
     public static string EntryWithSave(ExploreSetup setup, string id, string save)
     {
         var name = Escape(Path.GetFileName(SaveLoadController.FileName));
+        var sceneKey = Escape(PrefKeys.EscenaActual);
         var lines = setup.Entries[id].Split('\n', StringSplitOptions.RemoveEmptyEntries)
-            .Where(l => !l.StartsWith("f\t" + name + "\t", StringComparison.Ordinal)).ToList();
-        if (save != NoSave)
+            .Where(l => !l.StartsWith("f\t" + name + "\t", StringComparison.Ordinal) && !l.StartsWith("s\t" + sceneKey + "\t", StringComparison.Ordinal)).ToList();
+        var (file, scene) = SaveParts(setup, save);
+        if (scene is not null)
         {
-            var hash = KeepFile(setup, Convert.FromBase64String(setup.Entries[save]));
+            // The stored keys in the order a capture lists them (by name), before the files and the bag.
+            var at = lines.FindIndex(1, l => !(l.StartsWith("i\t", StringComparison.Ordinal) || l.StartsWith("s\t", StringComparison.Ordinal)) ||
+                string.CompareOrdinal(Uri.UnescapeDataString(l.Split('\t')[1]), PrefKeys.EscenaActual) > 0);
+            lines.Insert(at < 0 ? lines.Count : at, "s\t" + sceneKey + "\t" + Escape(scene));
+        }
+        if (file is not null)
+        {
+            var hash = KeepFile(setup, file);
             // The data files in the order a capture lists them.
             var at = lines.FindIndex(1, l => l.StartsWith("b\t", StringComparison.Ordinal) ||
                 (l.StartsWith("f\t", StringComparison.Ordinal) && string.CompareOrdinal(l.Split('\t')[1], name) > 0));
@@ -663,7 +672,11 @@ internal sealed class Playthrough : IDisposable
 
     /// <summary>The fingerprint of a key text without what it says of the save file.</summary>
     public static string ShapeOf(string text) =>
-        Hash(string.Join('\n', text.Split('\n').Where(l => !l.StartsWith("save", StringComparison.Ordinal))));
+        Hash(string.Join('\n', text.Split('\n').Where(l => !l.StartsWith("save", StringComparison.Ordinal))
+            .Select(l => l.StartsWith(PrefKeys.EscenaActual + "=", StringComparison.Ordinal) ? SavedChapterLine(l[(PrefKeys.EscenaActual.Length + 1)..]) : l)));
+
+    /// <summary>The chapter of the save point's scene, in words: what a state holds of it (the scene itself goes with the save file).</summary>
+    private static string SavedChapterLine(string savedScene) => "last save point in chapter=" + (Relevance.ChapterOf(savedScene)?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? savedScene);
 
     /// <summary>A short fingerprint of a state's text: what the search keeps of every state.</summary>
     public static string Hash(string text) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..32];
@@ -689,16 +702,39 @@ internal sealed class Playthrough : IDisposable
     /// </summary>
     public string SaveId()
     {
-        if (!File.Exists(SavePath))
+        var scene = World.Prefs.HasKey(PrefKeys.EscenaActual) ? World.Prefs.GetString(PrefKeys.EscenaActual, "") : null;
+        if (!File.Exists(SavePath) && scene is null)
             return NoSave;
-        var bytes = File.ReadAllBytes(SavePath);
-        var data = ReadSave();
-        var held = data is null
-            ? "unreadable " + Convert.ToBase64String(bytes)
-            : string.Join('\t', data.Inventory.Select(i => i ?? "\0")) + "\n" + string.Join('\t', data.Entries.Select(e => e.Name + "=" + e.Activo.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        string held, kept;
+        if (File.Exists(SavePath))
+        {
+            var bytes = File.ReadAllBytes(SavePath);
+            var data = ReadSave();
+            held = data is null
+                ? "unreadable " + Convert.ToBase64String(bytes)
+                : string.Join('\t', data.Inventory.Select(i => i ?? "\0")) + "\n" + string.Join('\t', data.Entries.Select(e => e.Name + "=" + e.Activo.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            kept = Convert.ToBase64String(bytes);
+        }
+        else
+            (held, kept) = ("no file", NoFile);
+        // The save point's scene is written with the file, and only then: it goes with the file.
+        held += "\nscene " + (scene ?? NoFile);
+        kept += "\n" + (scene is null ? NoFile : Escape(scene));
         var id = SavePrefix + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(held)))[..24];
-        _setup.Entries.TryAdd(id, Convert.ToBase64String(bytes));
+        _setup.Entries.TryAdd(id, kept);
         return id;
+    }
+
+    /// <summary>What a kept save (see <see cref="SaveId"/>) says for a file or a scene that is not there.</summary>
+    private const string NoFile = "-";
+
+    /// <summary>The save file's bytes (null: no file) and the save point's scene (null: none) of a kept save.</summary>
+    private static (byte[]? File, string? Scene) SaveParts(ExploreSetup setup, string id)
+    {
+        if (id == NoSave)
+            return (null, null);
+        var parts = setup.Entries[id].Split('\n');
+        return (parts[0] == NoFile ? null : Convert.FromBase64String(parts[0]), parts[1] == NoFile ? null : Uri.UnescapeDataString(parts[1]));
     }
 
     /// <summary>
@@ -720,10 +756,15 @@ internal sealed class Playthrough : IDisposable
     /// <summary>Makes the save file the one of <paramref name="id"/> (see <see cref="SaveId"/>): what a player who saved elsewhere has on the disk.</summary>
     public void PutSave(string id)
     {
-        if (id == NoSave)
+        var (file, scene) = SaveParts(_setup, id);
+        if (file is null)
             File.Delete(SavePath);
         else
-            File.WriteAllBytes(SavePath, Convert.FromBase64String(_setup.Entries[id]));
+            File.WriteAllBytes(SavePath, file);
+        if (scene is null)
+            World.Prefs.DeleteKey(PrefKeys.EscenaActual);
+        else
+            World.Prefs.SetString(PrefKeys.EscenaActual, scene);
     }
 
     /// <summary>What tells this moment apart, in words (see <see cref="Key"/>).</summary>
@@ -741,12 +782,18 @@ internal sealed class Playthrough : IDisposable
         var relevance = _setup.Relevance;
         foreach (var (name, value) in World.Prefs.Entries)
         {
+            // In a game the save point's scene goes with the save file (see SaveId); which chapter
+            // it is in decides what a continue can read, and that is part of the state.
+            if (!holdsSave && name == PrefKeys.EscenaActual)
+                continue;
             var matters = IsWorldStateKey(name) || name.StartsWith(PrefKeys.SinPrefix, StringComparison.Ordinal)
                 ? relevance.LiveMatters(name, scene, savedScene, saved.Contains(name))
                 : StoryPrefs.Contains(name);
             if (matters)
                 key.Append(name).Append('=').Append(value.ToString()).Append('\n');
         }
+        if (!holdsSave)
+            key.Append(SavedChapterLine(savedScene)).Append('\n');
         var inventory = World.FindObjectOfType<Inventory>();
         // What the bag holds, not in which slot: items picked up in another order are the same moment.
         if (inventory is not null)
