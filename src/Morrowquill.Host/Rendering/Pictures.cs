@@ -15,15 +15,24 @@ public sealed class Texture2D
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         Width = width;
         Height = height;
-        Pixels = new Color[width * height];
     }
 
     public int Width { get; private set; }
 
     public int Height { get; private set; }
 
-    /// <summary>Row-major pixels, top row first.</summary>
-    public Color[] Pixels { get; private set; }
+    /// <summary>
+    /// Row-major pixels, top row first; all clear until something writes them. Made when first
+    /// asked for: a picture a scene file names is drawn from its file, and a scene load would
+    /// otherwise clear a buffer of its size for nothing.
+    /// </summary>
+    public Color[] Pixels
+    {
+        get => _pixels ??= new Color[Width * Height];
+        private set => _pixels = value;
+    }
+
+    private Color[]? _pixels;
 
     /// <summary>Bumped by every change, so the window knows to upload the pixels again.</summary>
     public int Version { get; private set; }
