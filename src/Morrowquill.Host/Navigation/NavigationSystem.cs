@@ -264,10 +264,69 @@ public sealed class NavigationSystem : IWorldService
                 _carved.Add(footprint);
             }
         }
-        _mesh = builder.Build();
+        _mesh = Built(builder);
         Version++;
         foreach (var error in _errors)
             _world?.Log.Error($"navigation mesh: {error}; left out");
+    }
+
+    /// <summary>The meshes built on this thread, by a fingerprint of what they were built from.</summary>
+    [ThreadStatic]
+    private static Dictionary<string, NavMesh>? t_built;
+
+    /// <summary>How many built meshes a thread keeps before it lets them all go.</summary>
+    private const int KeptMeshes = 128;
+
+    /// <summary>
+    /// The mesh of the walkable polygons and carved footprints now listed: built once per thread
+    /// for the same of them (a scene is loaded again and again, and an obstacle shown and hidden
+    /// again gives back the mesh it had). A mesh is read-only (its path-finding scratch is taken
+    /// by one search at a time), so worlds share it; keeping them per thread needs no lock.
+    /// </summary>
+    private NavMesh Built(NavMeshBuilder builder)
+    {
+        var key = MeshFingerprint();
+        var built = t_built ??= new Dictionary<string, NavMesh>(StringComparer.Ordinal);
+        if (built.TryGetValue(key, out var mesh))
+            return mesh;
+        mesh = builder.Build();
+        if (built.Count >= KeptMeshes)
+            built.Clear();
+        built[key] = mesh;
+        return mesh;
+    }
+
+    /// <summary>Every vertex (to the bit), label, height and footprint the mesh is built from, hashed.</summary>
+    private string MeshFingerprint()
+    {
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        var number = new byte[4];
+        void Add(float v)
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(number, v);
+            hash.AppendData(number);
+        }
+        void AddPoint(Vector3 p)
+        {
+            Add(p.X);
+            Add(p.Y);
+            Add(p.Z);
+        }
+        foreach (var (polygon, label) in _walkable)
+        {
+            hash.AppendData(System.Text.Encoding.UTF8.GetBytes("w" + polygon.Length + label + "\n"));
+            foreach (var p in polygon)
+                AddPoint(p);
+        }
+        foreach (var obstacle in _carved)
+        {
+            hash.AppendData(System.Text.Encoding.UTF8.GetBytes("o" + obstacle.Footprint.Count + "\n"));
+            Add(obstacle.MinY);
+            Add(obstacle.MaxY);
+            foreach (var p in obstacle.Footprint)
+                AddPoint(p);
+        }
+        return Convert.ToHexString(hash.GetHashAndReset());
     }
 
     /// <summary>

@@ -152,3 +152,39 @@ public class DrawnObstacleTests
         Assert.Equal("Walk", animator.CurrentStateName);
     }
 }
+
+/// <summary>A mesh is built once for the same ground and obstacles, within a world and across worlds.</summary>
+public class NavMeshReuseTests
+{
+    [Fact]
+    public void The_same_ground_and_obstacles_give_back_the_mesh_built_for_them()
+    {
+        NavMesh Build(TestWorld w, Vector3 post, bool shown)
+        {
+            var obstacle = w.World.TryFind("Post") ?? w.World.CreateObject("Post");
+            if (obstacle.FindComponent<NavMeshObstacle>() is null)
+                obstacle.AddComponent(new NavMeshObstacle { size = new Vector3(1, 1, 1) });
+            obstacle.Transform.Position = post;
+            obstacle.SetActive(shown);
+            w.Step();
+            return w.World.Service<NavigationSystem>().Mesh;
+        }
+
+        var first = new TestWorld();
+        Floor(first.World, 0, 0, 10, 10);
+        var withPost = Build(first, new Vector3(5, 0, 5), shown: true);
+        var without = Build(first, new Vector3(5, 0, 5), shown: false);
+        Assert.NotSame(withPost, without);
+        Assert.Same(withPost, Build(first, new Vector3(5, 0, 5), shown: true));
+        var moved = Build(first, new Vector3(5, 0, 6), shown: true);
+        Assert.NotSame(withPost, moved);
+        Assert.False(moved.SamplePosition(new Vector3(5, 0, 6), 0.001f, out _));
+
+        // Another world with the same scene: the same mesh, which walks it the same way.
+        var second = new TestWorld();
+        Floor(second.World, 0, 0, 10, 10);
+        Assert.Same(withPost, Build(second, new Vector3(5, 0, 5), shown: true));
+        Assert.False(withPost.SamplePosition(new Vector3(5, 0, 5), 0.001f, out _));
+        Assert.True(withPost.SamplePosition(new Vector3(1, 0, 1), 0.001f, out _));
+    }
+}
