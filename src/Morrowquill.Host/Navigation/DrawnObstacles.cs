@@ -56,6 +56,45 @@ internal static class DrawnObstacles
     /// </summary>
     public static List<NavObstacle> Footprints(List<MeshRenderer> pieces, float lowest, float highest, float radius, float height)
     {
+        // The same pieces where they were give the obstacles worked out for them before (a scene
+        // built again, a piece shown and hidden again): kept per thread, as lists of obstacles,
+        // which nothing changes. The caller gets a list of its own.
+        var key = Fingerprint(pieces, lowest, highest, radius, height);
+        var known = t_known ??= new Dictionary<string, List<NavObstacle>>(StringComparer.Ordinal);
+        if (!known.TryGetValue(key, out var obstacles))
+        {
+            obstacles = WorkOut(pieces, lowest, highest, radius, height);
+            if (known.Count >= KeptFootprints)
+                known.Clear();
+            known[key] = obstacles;
+        }
+        return [.. obstacles];
+    }
+
+    [ThreadStatic]
+    private static Dictionary<string, List<NavObstacle>>? t_known;
+
+    /// <summary>How many sets of pieces a thread keeps the obstacles of before it lets them all go.</summary>
+    private const int KeptFootprints = 128;
+
+    /// <summary>Each piece's shape and place (its whole local-to-world matrix, to the bit) and the heights and radius, hashed.</summary>
+    private static string Fingerprint(List<MeshRenderer> pieces, float lowest, float highest, float radius, float height)
+    {
+        var values = new float[4 + (pieces.Count * 17)];
+        (values[0], values[1], values[2], values[3]) = (lowest, highest, radius, height);
+        var at = 4;
+        foreach (var piece in pieces)
+        {
+            var m = piece.Transform.LocalToWorldMatrix;
+            values[at++] = (float)piece.shape;
+            foreach (var v in (ReadOnlySpan<float>)[m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44])
+                values[at++] = v;
+        }
+        return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(values.AsSpan())));
+    }
+
+    private static List<NavObstacle> WorkOut(List<MeshRenderer> pieces, float lowest, float highest, float radius, float height)
+    {
         var shapes = new List<(Vector3[] Outline, float Bottom, float Top)>(pieces.Count);
         foreach (var piece in pieces)
         {
