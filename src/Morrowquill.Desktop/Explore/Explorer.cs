@@ -528,10 +528,12 @@ internal sealed class MomentGraph
     private readonly IReadOnlyList<ExploredState> _states;
     private readonly List<(int State, string Save)> _moments = [];
     private readonly Dictionary<(int State, string Save), int> _index = [];
+    private readonly (List<StateEdge> Any, Dictionary<string, List<StateEdge>> BySave)?[] _edges;
 
     public MomentGraph(IReadOnlyList<ExploredState> states)
     {
         _states = states;
+        _edges = new (List<StateEdge>, Dictionary<string, List<StateEdge>>)?[states.Count];
         foreach (var s in states)
         {
             foreach (var save in s.HoldsSave ? [s.Save] : s.Saves)
@@ -553,16 +555,48 @@ internal sealed class MomentGraph
         _index.TryGetValue((state, _states[state].HoldsSave ? _states[state].Save : save), out var m) ? m : null;
 
     /// <summary>The ways on from a moment.</summary>
-    public IEnumerable<(PlayerAction Action, int To)> Next(int moment)
+    public List<(PlayerAction Action, int To)> Next(int moment)
     {
         var (state, save) = _moments[moment];
+        var (any, bySave) = EdgesOf(state);
+        var next = new List<(PlayerAction, int)>();
+        foreach (var edge in any)
+        {
+            if (Find(edge.To, edge.Sets ?? save) is { } to)
+                next.Add((edge.Action, to));
+        }
+        if (bySave.TryGetValue(save, out var needing))
+        {
+            foreach (var edge in needing)
+            {
+                if (Find(edge.To, edge.Sets ?? save) is { } to)
+                    next.Add((edge.Action, to));
+            }
+        }
+        return next;
+    }
+
+    /// <summary>
+    /// A state's edges split into those any save file takes and, by save file, those that need
+    /// one (a state with many save files has an edge into the menus for each): so that the ways on
+    /// from each of its moments are found without going through every other moment's.
+    /// </summary>
+    private (List<StateEdge> Any, Dictionary<string, List<StateEdge>> BySave) EdgesOf(int state)
+    {
+        if (_edges[state] is { } known)
+            return known;
+        var any = new List<StateEdge>();
+        var bySave = new Dictionary<string, List<StateEdge>>(StringComparer.Ordinal);
         foreach (var edge in _states[state].Edges)
         {
-            if (edge.Needs is not null && edge.Needs != save)
-                continue;
-            if (Find(edge.To, edge.Sets ?? save) is { } to)
-                yield return (edge.Action, to);
+            if (edge.Needs is null)
+                any.Add(edge);
+            else if (bySave.TryGetValue(edge.Needs, out var list))
+                list.Add(edge);
+            else
+                bySave[edge.Needs] = [edge];
         }
+        return (_edges[state] = (any, bySave)).Value;
     }
 
     /// <summary>The fewest actions from the start to a moment (breadth-first).</summary>
